@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = new Runtime(options);
         Runtime.SetService(Feed);
+        StandardModules.AddTo(Runtime);
     }
 
     public Runtime Runtime { get; }

@@ -1,0 +1,13 @@
+namespace Trekka.Engine.Hosting;
+
+/// <summary>
+/// The engine's facilities that every host runs, in one place: each facility (input, physics, tweens,
+/// animation, sound, drawing, UI) adds its module here, so the window host, the headless host and the tools
+/// run the same engine.
+/// </summary>
+public static class StandardModules
+{
+    public static void AddTo(Runtime runtime)
+    {
+    }
+}
