@@ -1,3 +1,4 @@
+using Trekka.Engine;
 using System.Collections;
 using System.Numerics;
 using static Trekka.Game.Tests.CodecAssert;
@@ -35,7 +36,7 @@ public class BinMsgTests
         { "string e-acute", "\u00E9", "41 C3 A9" },
         { "string euro", "\u20AC", "41 E2 82 AC" },
         { "date 1980-01-02", new DateTime(1980, 1, 2, 0, 0, 0, DateTimeKind.Utc), "10 80 51 01 00" },
-        { "float colour", new ColorF(1, 0.5f, 0, 1), "14 FF 7F 00 FF" },
+        { "float colour", new Color(1, 0.5f, 0, 1), "14 FF 7F 00 FF" },
         { "bool array", new[] { true, false }, "62 01 01 02" },
         { "int array", new[] { -1 }, "61 09 08 FF FF" },
         { "float array", new[] { 1.0f }, "61 0E 00 00 80 3F" },
@@ -73,7 +74,7 @@ public class BinMsgTests
         object? back = BinMsg.Decode(BinMsg.Encode(value));
         bool writtenAsNull = body == "00";
         if (writtenAsNull) Assert.Null(back);
-        else if (value is ColorF) Same(new ColorF(1, 127 / 255f, 0, 1), back);
+        else if (value is Color) Same(new Color(1, 127 / 255f, 0, 1), back);
         else Same(value, back);
     }
 
@@ -135,10 +136,10 @@ public class BinMsgTests
     {
         object[] values =
         {
-            new[] { new ColorF(0, 0, 0, 0), new ColorF(1, 1, 1, 1) },
+            new[] { new Color(0, 0, 0, 0), new Color(1, 1, 1, 1) },
             new[] { new Color32(1, 2, 3, 4), new Color32(250, 251, 252, 253) },
             new[] { 0.25, -1e300 },
-            new[] { new RectF(1, 2, 3, 4), new RectF(-1, -2, 5, 6) },
+            new[] { new Rect(1, 2, 3, 4), new Rect(-1, -2, 5, 6) },
         };
         foreach (var value in values) Same(value, BinMsg.Decode(BinMsg.Encode(value)));
     }
@@ -250,9 +251,9 @@ public class BinMsgTests
             10 => new Vector2(F(), F()),
             11 => new Vector3(F(), F(), F()),
             12 => new Vector4(F(), F(), F(), F()),
-            13 => new ColorF(B() / 255f, B() / 255f, B() / 255f, B() / 255f),
+            13 => new Color(B() / 255f, B() / 255f, B() / 255f, B() / 255f),
             14 => new Color32(B(), B(), B(), B()),
-            15 => new RectF(F(), F(), F(), F()),
+            15 => new Rect(F(), F(), F(), F()),
             16 => new BoundsF(new Vector3(F(), F(), F()), new Vector3(F(), F(), F())),
             17 => new Quaternion(F(), F(), F(), F()),
             18 => new Queue(Enumerable.Range(0, r.Next(4)).Select(_ => (object?)random.Int()).ToArray()),

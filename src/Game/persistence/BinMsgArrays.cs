@@ -1,3 +1,4 @@
+using Trekka.Engine;
 using System.Collections;
 using System.Numerics;
 
@@ -32,7 +33,7 @@ public sealed partial class BinMsg
             case Vector2[] a: PutByte(17); foreach (var v in a) PutVector2(v); return;
             case Vector3[] a: PutByte(18); foreach (var v in a) PutVector3(v); return;
             case Vector4[] a: PutByte(19); foreach (var v in a) PutVector4(v); return;
-            case ColorF[] a: PutByte(20); foreach (var v in a) PutColorF(v); return;
+            case Color[] a: PutByte(20); foreach (var v in a) PutColorF(v); return;
             case Color32[] a: PutByte(21); foreach (var v in a) PutColor32(v); return;
         }
         PutTypeCode(elementType);
@@ -91,7 +92,7 @@ public sealed partial class BinMsg
             case 17: { Room(count, 8); var a = new Vector2[count]; for (int i = 0; i < count; i++) a[i] = TakeVector2(); return a; }
             case 18: { Room(count, 12); var a = new Vector3[count]; for (int i = 0; i < count; i++) a[i] = TakeVector3(); return a; }
             case 19: { Room(count, 16); var a = new Vector4[count]; for (int i = 0; i < count; i++) a[i] = TakeVector4(); return a; }
-            case 20: { Room(count, 4); var a = new ColorF[count]; for (int i = 0; i < count; i++) a[i] = TakeColorF(); return a; }
+            case 20: { Room(count, 4); var a = new Color[count]; for (int i = 0; i < count; i++) a[i] = TakeColorF(); return a; }
             case 21: { Room(count, 4); var a = new Color32[count]; for (int i = 0; i < count; i++) a[i] = TakeColor32(); return a; }
         }
         index--; // the code byte opens a type code

@@ -1,3 +1,4 @@
+using Trekka.Engine;
 using System.Buffers.Binary;
 using System.Numerics;
 
@@ -54,7 +55,7 @@ public sealed partial class BinMsg
     Vector2 TakeVector2() => new(TakeFloat(), TakeFloat());
     Vector3 TakeVector3() => new(TakeFloat(), TakeFloat(), TakeFloat());
     Vector4 TakeVector4() => new(TakeFloat(), TakeFloat(), TakeFloat(), TakeFloat());
-    ColorF TakeColorF() => new(TakeByte() / 255f, TakeByte() / 255f, TakeByte() / 255f, TakeByte() / 255f);
+    Color TakeColorF() => new(TakeByte() / 255f, TakeByte() / 255f, TakeByte() / 255f, TakeByte() / 255f);
     Color32 TakeColor32() => new(TakeByte(), TakeByte(), TakeByte(), TakeByte());
 
     /// <summary>The count of a counted value, from the tag's low 5 bits and the bytes after it.</summary>
@@ -101,7 +102,7 @@ public sealed partial class BinMsg
             case 19: return TakeVector4();
             case 20: return TakeColorF();
             case 21: return TakeColor32();
-            case 22: return new RectF(TakeFloat(), TakeFloat(), TakeFloat(), TakeFloat());
+            case 22: return new Rect(TakeFloat(), TakeFloat(), TakeFloat(), TakeFloat());
             case 23:
                 return TakeByte() switch
                 {

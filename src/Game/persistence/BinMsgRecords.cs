@@ -1,3 +1,4 @@
+using Trekka.Engine;
 using System.Reflection;
 
 namespace Trekka;

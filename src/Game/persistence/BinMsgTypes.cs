@@ -1,3 +1,4 @@
+using Trekka.Engine;
 using System.Collections;
 using System.Numerics;
 
@@ -13,8 +14,8 @@ public sealed partial class BinMsg
         [typeof(object)] = 0, [typeof(bool)] = 1, [typeof(byte)] = 3, [typeof(char)] = 4, [typeof(short)] = 5,
         [typeof(ushort)] = 6, [typeof(int)] = 9, [typeof(uint)] = 11, [typeof(long)] = 12, [typeof(ulong)] = 13,
         [typeof(float)] = 14, [typeof(double)] = 15, [typeof(DateTime)] = 16, [typeof(Vector2)] = 17,
-        [typeof(Vector3)] = 18, [typeof(Vector4)] = 19, [typeof(ColorF)] = 20, [typeof(Color32)] = 21,
-        [typeof(RectF)] = 22, [typeof(string)] = 48,
+        [typeof(Vector3)] = 18, [typeof(Vector4)] = 19, [typeof(Color)] = 20, [typeof(Color32)] = 21,
+        [typeof(Rect)] = 22, [typeof(string)] = 48,
     };
 
     static readonly Dictionary<int, Type> simpleTypesByCode = new()
@@ -23,7 +24,7 @@ public sealed partial class BinMsg
         [6] = typeof(ushort), [7] = typeof(int), [8] = typeof(int), [9] = typeof(int), [10] = typeof(uint),
         [11] = typeof(uint), [12] = typeof(long), [13] = typeof(ulong), [14] = typeof(float), [15] = typeof(double),
         [16] = typeof(DateTime), [17] = typeof(Vector2), [18] = typeof(Vector3), [19] = typeof(Vector4),
-        [20] = typeof(ColorF), [21] = typeof(Color32), [22] = typeof(RectF), [48] = typeof(string),
+        [20] = typeof(Color), [21] = typeof(Color32), [22] = typeof(Rect), [48] = typeof(string),
         [49] = typeof(OrderedDictionary<object, object?>), [52] = typeof(List<object?>),
         [60] = typeof(Queue), [61] = typeof(Stack),
     };

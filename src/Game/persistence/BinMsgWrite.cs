@@ -1,3 +1,4 @@
+using Trekka.Engine;
 using System.Buffers.Binary;
 using System.Collections;
 using System.Numerics;
@@ -91,9 +92,9 @@ public sealed partial class BinMsg
             case Vector2 v: PutByte(17); PutVector2(v); return;
             case Vector3 v: PutByte(18); PutVector3(v); return;
             case Vector4 v: PutByte(19); PutVector4(v); return;
-            case ColorF v: PutByte(20); PutColorF(v); return;
+            case Color v: PutByte(20); PutColorF(v); return;
             case Color32 v: PutByte(21); PutColor32(v); return;
-            case RectF v: PutByte(22); PutFloat(v.X); PutFloat(v.Y); PutFloat(v.Width); PutFloat(v.Height); return;
+            case Rect v: PutByte(22); PutFloat(v.X); PutFloat(v.Y); PutFloat(v.Width); PutFloat(v.Height); return;
             case BoundsF v: PutByte(23); PutByte(0); PutVector3(v.Center); PutVector3(v.Size); return;
             case Quaternion v: PutByte(23); PutByte(1); PutFloat(v.X); PutFloat(v.Y); PutFloat(v.Z); PutFloat(v.W); return;
             case string s: PutString(s); return;
@@ -118,7 +119,7 @@ public sealed partial class BinMsg
     void PutVector2(Vector2 v) { PutFloat(v.X); PutFloat(v.Y); }
     void PutVector3(Vector3 v) { PutFloat(v.X); PutFloat(v.Y); PutFloat(v.Z); }
     void PutVector4(Vector4 v) { PutFloat(v.X); PutFloat(v.Y); PutFloat(v.Z); PutFloat(v.W); }
-    void PutColorF(ColorF c) { PutColorByte(c.R); PutColorByte(c.G); PutColorByte(c.B); PutColorByte(c.A); }
+    void PutColorF(Color c) { PutColorByte(c.R); PutColorByte(c.G); PutColorByte(c.B); PutColorByte(c.A); }
     void PutColor32(Color32 c) { PutByte(c.R); PutByte(c.G); PutByte(c.B); PutByte(c.A); }
 
     void PutString(string s)
