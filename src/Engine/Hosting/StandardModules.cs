@@ -9,5 +9,6 @@ public static class StandardModules
 {
     public static void AddTo(Runtime runtime)
     {
+        runtime.AddModule(new Rendering.RenderingModule(runtime));
     }
 }

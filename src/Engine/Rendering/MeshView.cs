@@ -1,0 +1,61 @@
+using System.Numerics;
+using Trekka.Engine.Input;
+
+namespace Trekka.Engine.Rendering;
+
+/// <summary>A ray's hit on a drawn mesh: where, how far, and the texture coordinate there.</summary>
+public readonly record struct MeshHit(MeshView View, Vector3 Point, float Distance, Vector2 TextureCoord, int Triangle);
+
+/// <summary>Draws a mesh at its object with a material's effect.</summary>
+public sealed class MeshView : Renderer
+{
+    Vector3[] world = Array.Empty<Vector3>();
+
+    public Mesh? Mesh { get; set; }
+    public Material? Material { get; set; }
+    public Color Colour { get; set; } = Color.White;
+    public MaskInteraction MaskInteraction { get; set; }
+
+    protected internal override void Emit(DrawEmitter emitter)
+    {
+        var mesh = Mesh;
+        if (mesh == null || mesh.Vertices.Length == 0) return;
+        var material = Material ?? new Material(Effects.Sprite);
+        if (world.Length != mesh.Vertices.Length) world = new Vector3[mesh.Vertices.Length];
+        var m = Transform.LocalToWorld;
+        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
+        var state = DrawState.Default;
+        state.Stencil = MaskInteraction switch
+        {
+            MaskInteraction.VisibleInsideMask => StencilUse.InsideMask,
+            MaskInteraction.VisibleOutsideMask => StencilUse.OutsideMask,
+            _ => StencilUse.None,
+        };
+        Effects.Find(material.Effect).Emit(emitter, new EffectInput(world, mesh, material, Colour, state));
+    }
+
+    /// <summary>Where a world ray meets this mesh, with the texture coordinate there.</summary>
+    public bool Raycast(Ray ray, out MeshHit hit)
+    {
+        hit = default;
+        if (Mesh == null || !IsActiveAndEnabled) return false;
+        var toLocal = Transform.WorldToLocal;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        if (!Mesh.Raycast(new Ray(origin, direction), out float t, out var uv, out int tri)) return false;
+        var localPoint = origin + direction * t;
+        var point = Transform.TransformPoint(localPoint);
+        hit = new MeshHit(this, point, Vector3.Distance(ray.Origin, point), uv, tri);
+        return true;
+    }
+
+    /// <summary>The nearest drawn mesh that a world ray meets.</summary>
+    public static bool RaycastAll(Ray ray, out MeshHit hit)
+    {
+        hit = default;
+        bool found = false;
+        foreach (var view in Entity.FindAll<MeshView>())
+            if (view.Raycast(ray, out var h) && (!found || h.Distance < hit.Distance)) { hit = h; found = true; }
+        return found;
+    }
+}
