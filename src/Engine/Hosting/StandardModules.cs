@@ -9,6 +9,7 @@ public static class StandardModules
 {
     public static void AddTo(Runtime runtime)
     {
+        runtime.AddModule(new Tweens.TweenModule());
         runtime.AddModule(new Rendering.RenderingModule(runtime));
     }
 }
