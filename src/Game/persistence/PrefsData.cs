@@ -1,0 +1,148 @@
+using System.Collections;
+using Trekka.Engine;
+
+namespace Trekka;
+
+public static partial class Prefs
+{
+    /// <summary>
+    /// One store: a table of string keys to values (null, bool, int, string, string array, value array,
+    /// date-time, nested table), read whole when opened and written whole by <see cref="Save"/> only when it
+    /// changed. Typed reads give the default for an absent key, a null, or a value of another kind.
+    /// </summary>
+    public sealed class Data : IEnumerable<KeyValuePair<object, object?>>
+    {
+        bool dirty;
+        readonly string id;
+        readonly bool temporary;
+        OrderedDictionary<object, object?> data;
+        readonly int initialSize;
+
+        public Data(string id, bool temporary)
+        {
+            this.id = id;
+            this.temporary = temporary;
+            byte[]? bytes = Read(id, temporary);
+            initialSize = bytes?.Length ?? 256;
+            data = Open(bytes) ?? new OrderedDictionary<object, object?>(16);
+        }
+
+        public string Id => id;
+        public bool Temporary => temporary;
+        public bool IsDirty => dirty;
+
+        /// <summary>The file's size when the store was opened (256 without a file): the encoder's size estimate.</summary>
+        public int InitialSize => initialSize;
+
+        /// <summary>True once <see cref="CloseAll"/> dropped this store; a fresh <see cref="Load"/> reads the file again.</summary>
+        public bool IsStale { get; internal set; }
+
+        /// <summary>The table of a file. A file that is damaged, cut short, or whose value is not a table reads
+        /// as empty, with a warning, and is kept beside it as ".damaged", so the next save cannot silently
+        /// destroy what may still be recovered from it.</summary>
+        OrderedDictionary<object, object?>? Open(byte[]? bytes)
+        {
+            if (bytes == null) return null;
+            string problem;
+            try
+            {
+                object? root = BinMsg.Decode(bytes);
+                if (root is OrderedDictionary<object, object?> table) return table;
+                problem = bytes.Length < 7 ? $"it is only {bytes.Length} bytes long" : $"it holds a {root?.GetType().Name ?? "null"}, not a table";
+            }
+            catch (CodecException error)
+            {
+                problem = error.Message;
+            }
+            string path = GetPath(id, temporary);
+            string copy = path + ".damaged";
+            try { File.WriteAllBytes(copy, bytes); }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+            {
+                copy = $"nowhere ({error.Message})";
+            }
+            Log.Warning($"Prefs: the store \"{id}\" ({path}) cannot be read: {problem}. It starts empty; the file is kept as {copy}.");
+            return null;
+        }
+
+        public object? this[string key]
+        {
+            get => data.TryGetValue(key, out object? value) ? value : null;
+            set => Set(key, value);
+        }
+
+        /// <summary>Puts the value under the key and marks the store changed, also when the value is the same.</summary>
+        public void Set(string key, object? value)
+        {
+            data[key] = value;
+            dirty = true;
+        }
+
+        public bool HasKey(string key) => data.ContainsKey(key);
+
+        /// <summary>On a store with entries: removes the key (present or not) and marks the store changed.</summary>
+        public void DeleteKey(string key)
+        {
+            if (data.Count == 0) return;
+            data.Remove(key);
+            dirty = true;
+        }
+
+        public void DeleteAll()
+        {
+            if (data.Count == 0) return;
+            data.Clear();
+            dirty = true;
+        }
+
+        /// <summary>The value when it is a T; otherwise <paramref name="defaultValue"/>.</summary>
+        public T Get<T>(string key, T defaultValue) =>
+            data.TryGetValue(key, out object? value) && value is T typed ? typed : defaultValue;
+
+        /// <summary>The value when it is a T; the default of T when absent, null, or of another kind (the last
+        /// with a warning, as it means two owners disagree about a key).</summary>
+        public T? Get<T>(string key)
+        {
+            if (!data.TryGetValue(key, out object? value) || value == null) return default;
+            if (value is T typed) return typed;
+            Log.Warning($"Prefs: \"{key}\" of the store \"{id}\" holds a {value.GetType().Name}, not a {typeof(T).Name}");
+            return default;
+        }
+
+        /// <summary>The table itself, not a copy.</summary>
+        public OrderedDictionary<object, object?> GetData() => data;
+
+        /// <summary>Takes the given table (not a copy) when it or the current one has entries.</summary>
+        public void SetData(OrderedDictionary<object, object?> table)
+        {
+            if (data.Count == 0 && table.Count == 0) return;
+            data = table;
+            dirty = true;
+        }
+
+        internal void MarkChanged() => dirty = true;
+
+        /// <summary>
+        /// Writes the store when it changed, through a temporary file and a move. A temporary store is never
+        /// written. A failed write is logged, leaves the store marked changed for the next save, and gives false.
+        /// </summary>
+        public bool Save()
+        {
+            if (!dirty || temporary || string.IsNullOrEmpty(id) || IsStale) return true;
+            try
+            {
+                Write(id, BinMsg.Encode(data, initialSize + 32), temporary);
+                dirty = false;
+                return true;
+            }
+            catch (Exception error) when (error is IOException or UnauthorizedAccessException or CodecException)
+            {
+                Log.Warning($"Prefs: the store \"{id}\" could not be saved: {error.Message}");
+                return false;
+            }
+        }
+
+        public IEnumerator<KeyValuePair<object, object?>> GetEnumerator() => data.GetEnumerator();
+        IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+}
