@@ -10,17 +10,28 @@ public sealed class Entity : EngineObject
     bool activeSelf = true;
     string tag = "Untagged";
 
-    public Entity(string name = "Entity")
+    public Entity(string name = "Entity") : this(name, template: false) { }
+
+    /// <summary>With <paramref name="template"/>, an object of a loaded template: it stands in no scene, is
+    /// never woken and is unknown to the engine's modules; copies made from it are ordinary objects.</summary>
+    internal Entity(string name, bool template)
     {
         Name = name;
+        IsTemplate = template;
         Transform = new Transform();
         Transform.Attach(this);
         components.Add(Transform);
-        var runtime = Runtime.Current;
+        var runtime = World;
         Transform.Sequence = runtime?.NextSequence() ?? 0;
         runtime?.Scenes.AddRoot(this, null);
         runtime?.EntityCreated(this);
     }
+
+    /// <summary>True for the objects of a loaded template (see the content loader).</summary>
+    public bool IsTemplate { get; }
+
+    /// <summary>The runtime that this object lives in; none for template objects.</summary>
+    Runtime? World => IsTemplate ? null : Runtime.Current;
 
     public Transform Transform { get; }
     public Scene? Scene { get; internal set; }
@@ -61,7 +72,7 @@ public sealed class Entity : EngineObject
 
     void PropagateActive(bool active)
     {
-        if (Runtime.Current?.IsConstructing == true) return;
+        if (IsTemplate || Runtime.Current?.IsConstructing == true) return;
         foreach (var component in components.ToArray())
             if (!component.IsDestroyed) component.ActiveChanged(active);
         foreach (var child in Transform.Children.ToArray())
@@ -83,11 +94,11 @@ public sealed class Entity : EngineObject
     {
         if (IsDestroyed) throw new InvalidOperationException($"{Name} is destroyed");
         component.Attach(this);
-        var runtime = Runtime.Current;
+        var runtime = World;
         component.Sequence = runtime?.NextSequence() ?? 0;
         components.Add(component);
         runtime?.ComponentAdded(component);
-        if (runtime?.IsConstructing != true && ActiveInHierarchy) component.WakeInternal();
+        if (runtime != null && !runtime.IsConstructing && ActiveInHierarchy) component.WakeInternal();
         return component;
     }
 
@@ -198,12 +209,12 @@ public sealed class Entity : EngineObject
 
     internal void MoveToScene(Scene? scene)
     {
-        if (Scene == scene && Transform.Parent != null) return;
+        // Called once the parent is set: a former root leaves its scene's root list even within one scene.
         Scene?.RemoveRoot(this);
         foreach (var e in SelfAndDescendants()) e.Scene = scene;
     }
 
-    internal void BecomeRoot() => Runtime.Current?.Scenes.AddRoot(this, Scene);
+    internal void BecomeRoot() => World?.Scenes.AddRoot(this, Scene);
 
     internal int RootIndex => Scene?.IndexOfRoot(this) ?? 0;
     internal void SetRootIndex(int index) => Scene?.MoveRoot(this, index);
@@ -212,7 +223,7 @@ public sealed class Entity : EngineObject
     public static void Keep(EngineObject target)
     {
         var entity = target as Entity ?? (target as Component)?.Entity;
-        if (entity == null || entity.IsDestroyed) return;
+        if (entity == null || entity.IsDestroyed || entity.IsTemplate) return;
         var root = entity.Transform.Root.Entity;
         Runtime.Require().Scenes.Keep(root);
     }
@@ -231,7 +242,7 @@ public sealed class Entity : EngineObject
                 component.DestroyInternal();
                 component.IsDestroyed = true;
                 component.Entity.RemoveComponent(component);
-                Runtime.Current?.ComponentRemoved(component);
+                component.Entity.World?.ComponentRemoved(component);
                 break;
         }
     }
@@ -246,7 +257,7 @@ public sealed class Entity : EngineObject
         var parent = Transform.Parent;
         parent?.DetachChild(Transform);
         Scene?.RemoveRoot(this);
-        var runtime = Runtime.Current;
+        var runtime = World;
         foreach (var entity in all)
         {
             foreach (var c in entity.components)

@@ -94,9 +94,12 @@ public sealed class SceneDirector
 
     bool Refuse(int buildIndex, string asked)
     {
-        if (Source != null && buildIndex >= 0 && buildIndex < BuildList.Count) return true;
-        Log.Error($"Scene '{asked}' is not in the build list and cannot be loaded");
-        return false;
+        if (Source == null || buildIndex < 0 || buildIndex >= BuildList.Count)
+        {
+            Log.Error($"Scene '{asked}' is not in the build list and cannot be loaded");
+            return false;
+        }
+        return Source.Prepare(buildIndex);
     }
 
     /// <summary>Unloads a loaded scene: its objects are disabled and destroyed.</summary>

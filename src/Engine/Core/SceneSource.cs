@@ -14,6 +14,10 @@ public interface ISceneSource
 
     /// <summary>Creates the scene's objects (the engine wakes them afterwards, in creation order).</summary>
     void Build(Scene scene);
+
+    /// <summary>Reads a scene ahead of its load, before anything is unloaded. False (with the reason logged)
+    /// refuses the load, so a missing or broken scene file leaves the loaded scenes as they are.</summary>
+    bool Prepare(int buildIndex) => true;
 }
 
 /// <summary>A scene source built from delegates, for tests and small tools.</summary>
