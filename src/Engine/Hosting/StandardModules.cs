@@ -11,5 +11,6 @@ public static class StandardModules
     {
         runtime.AddModule(new Tweens.TweenModule());
         runtime.AddModule(new Rendering.RenderingModule(runtime));
+        runtime.AddModule(new UI.UiModule(runtime));
     }
 }
