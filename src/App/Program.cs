@@ -1,0 +1,75 @@
+using Trekka.Engine;
+using Trekka.Engine.Raylib;
+
+namespace Trekka.App;
+
+/// <summary>
+/// Opens the game's window and runs it until it is closed. Settings come from the command line:
+/// --scene NAME (the scene to start with; the first of the build list otherwise), --frames N (quit after N
+/// frames), --screenshot FILE (write the last frame as a PNG before quitting), --size WxH (the window's size).
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var settings = AppSettings.Parse(args, out var problem);
+        if (settings == null)
+        {
+            Console.Error.WriteLine(problem);
+            Console.Error.WriteLine("usage: Trekka [--scene NAME] [--frames N] [--screenshot FILE.png] [--size WIDTHxHEIGHT]");
+            return 2;
+        }
+        Log.AddListener(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        if (!WindowHost.DisplayAvailable)
+        {
+            Console.Error.WriteLine("No display: set DISPLAY or run under xvfb-run.");
+            return 3;
+        }
+        var scenes = new CodeSceneSource().Add(Showroom.SceneName, Showroom.Build);
+        using var host = new WindowHost(new RuntimeOptions { Scenes = scenes, StartUtc = DateTime.UtcNow, UtcOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow) },
+            new WindowOptions { Width = settings.Width, Height = settings.Height });
+        if (settings.Scene != null) host.Runtime.Scenes.Load(settings.Scene);
+        else if (scenes.BuildList.Count > 0) host.Runtime.Scenes.Load(0);
+        int frames = 0;
+        while (!host.ShouldClose)
+        {
+            frames++;
+            if (settings.Frames > 0 && frames == settings.Frames && settings.Screenshot != null) host.Screenshot(settings.Screenshot);
+            host.Frame1();
+            if (settings.Frames > 0 && frames >= settings.Frames) break;
+        }
+        if (!host.Runtime.IsQuitting) host.Runtime.Quit();
+        return 0;
+    }
+}
+
+/// <summary>The App's command-line settings.</summary>
+public sealed record AppSettings(string? Scene, int Frames, string? Screenshot, int Width, int Height)
+{
+    public static AppSettings? Parse(string[] args, out string problem)
+    {
+        problem = "";
+        string? scene = null, shot = null;
+        int frames = 0, width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? Next() => i + 1 < args.Length ? args[++i] : null;
+            switch (args[i])
+            {
+                case "--scene": scene = Next(); if (string.IsNullOrWhiteSpace(scene)) { problem = "--scene needs a name"; return null; } break;
+                case "--screenshot": shot = Next(); if (string.IsNullOrWhiteSpace(shot)) { problem = "--screenshot needs a file"; return null; } break;
+                case "--frames":
+                    if (!int.TryParse(Next(), out frames) || frames < 1) { problem = "--frames needs a positive number"; return null; }
+                    break;
+                case "--size":
+                    var parts = (Next() ?? "").Split('x');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], out width) || !int.TryParse(parts[1], out height) || width < 160 || height < 90 || width > 8192 || height > 8192)
+                    { problem = "--size needs WIDTHxHEIGHT between 160x90 and 8192x8192"; return null; }
+                    break;
+                default: problem = $"Unknown option {args[i]}"; return null;
+            }
+        }
+        if (shot != null && frames == 0) frames = 30;
+        return new AppSettings(scene, frames, shot, width, height);
+    }
+}

@@ -1,0 +1,290 @@
+using System.Numerics;
+using Raylib_cs;
+using Trekka.Engine.Rendering;
+using RlTexture = Raylib_cs.Texture2D;
+using RlBlend = Raylib_cs.BlendMode;
+using EngineTexture = Trekka.Engine.Rendering.Texture;
+using EngineRenderTexture = Trekka.Engine.Rendering.RenderTexture;
+
+namespace Trekka.Engine.Raylib;
+
+/// <summary>
+/// Draws the engine's <see cref="DrawList"/> with Raylib: textures are uploaded from their CPU pixels (only the
+/// changed rectangle, at most once a frame), camera passes draw into render textures (the screen's passes into
+/// the frame's own), batches are drawn as triangles through rlgl, and sprite masks go through a mask picture
+/// that masked batches test in their shader.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+{
+    // Textured batches go through rlgl's quad mode (a triangle as a quad with its last corner twice), as
+    // raylib's own textured triangles do: a mode change would reset the batch's texture.
+    const int Quads = 7; // RL_QUADS
+    readonly Dictionary<EngineTexture, (RlTexture Texture, int SizeVersion)> textures = new();
+    readonly Dictionary<EngineRenderTexture, RenderTexture2D> targets = new();
+    RenderTexture2D frame;
+    RenderTexture2D mask;
+    bool hasFrame;
+    Shader maskShader;
+    int maskLocation, maskSizeLocation, maskModeLocation;
+
+    public RaylibRenderer()
+    {
+        maskShader = Raylib_cs.Raylib.LoadShaderFromMemory(null, MaskFragment);
+        maskLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "maskTexture");
+        maskSizeLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "maskSize");
+        maskModeLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "maskMode");
+    }
+
+    /// <summary>The frame's picture (the letterboxed area), valid after <see cref="Draw"/>.</summary>
+    public RenderTexture2D FrameTexture => frame;
+
+    public int UploadedPixels { get; private set; }
+
+    /// <summary>Draws a frame of the given size in pixels into <see cref="FrameTexture"/>.</summary>
+    public void Draw(DrawList list, int width, int height)
+    {
+        UploadedPixels = 0;
+        EnsureFrame(width, height);
+        foreach (var t in list.Textures) Upload(t);
+        foreach (var pass in list.Passes)
+        {
+            RenderTexture2D target = pass.Target != null ? TargetOf(pass.Target) : frame;
+            DrawPass(pass, target);
+        }
+        if (!list.Passes.Any(p => p.Target == null))
+        {
+            Raylib_cs.Raylib.BeginTextureMode(frame);
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+    }
+
+    void EnsureFrame(int width, int height)
+    {
+        width = Math.Max(1, width); height = Math.Max(1, height);
+        if (hasFrame && frame.Texture.Width == width && frame.Texture.Height == height) return;
+        if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
+        frame = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        mask = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        Raylib_cs.Raylib.SetTextureFilter(frame.Texture, Raylib_cs.TextureFilter.Bilinear);
+        hasFrame = true;
+    }
+
+    RenderTexture2D TargetOf(EngineRenderTexture target)
+    {
+        if (targets.TryGetValue(target, out var rt)) return rt;
+        rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
+        Raylib_cs.Raylib.SetTextureFilter(rt.Texture, target.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(rt.Texture, target.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        targets[target] = rt;
+        return rt;
+    }
+
+    /// <summary>Uploads a texture's changed rectangle (or all of it when new or resized).</summary>
+    void Upload(EngineTexture texture)
+    {
+        bool known = textures.TryGetValue(texture, out var entry);
+        if (known && entry.SizeVersion != texture.SizeVersion)
+        {
+            Raylib_cs.Raylib.UnloadTexture(entry.Texture);
+            known = false;
+        }
+        if (!known)
+        {
+            texture.TakePendingUpload();
+            fixed (byte* p = texture.RawBytes)
+            {
+                uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+                entry = (new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, texture.SizeVersion);
+            }
+            UploadedPixels += texture.Width * texture.Height;
+            textures[texture] = entry;
+        }
+        else if (texture.TakePendingUpload() is { } changed)
+        {
+            UploadRect(entry.Texture, texture, changed);
+        }
+        Raylib_cs.Raylib.SetTextureFilter(entry.Texture, texture.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        Raylib_cs.Raylib.SetTextureWrap(entry.Texture, texture.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+    }
+
+    byte[] scratch = Array.Empty<byte>();
+
+    void UploadRect(RlTexture gpu, EngineTexture texture, PixelRect r)
+    {
+        var bytes = texture.RawBytes;
+        int stride = texture.Width * 4;
+        UploadedPixels += r.Width * r.Height;
+        if (r.X == 0 && r.Width == texture.Width)
+        {
+            fixed (byte* p = bytes.Slice(r.Y * stride))
+                Rlgl.UpdateTexture(gpu.Id, 0, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+            return;
+        }
+        int rowBytes = r.Width * 4;
+        if (scratch.Length < rowBytes * r.Height) scratch = new byte[rowBytes * r.Height];
+        for (int y = 0; y < r.Height; y++)
+            bytes.Slice((r.Y + y) * stride + r.X * 4, rowBytes).CopyTo(scratch.AsSpan(y * rowBytes));
+        fixed (byte* p = scratch)
+            Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    void DrawPass(Rendering.DrawPass pass, RenderTexture2D target)
+    {
+        bool anyMask = pass.Items.Any(i => i.State.Stencil == StencilUse.WriteMask);
+        if (anyMask) DrawMasks(pass, target);
+        Raylib_cs.Raylib.BeginTextureMode(target);
+        var v = pass.Viewport;
+        if (pass.Clear == CameraClear.Colour)
+        {
+            Raylib_cs.Raylib.BeginScissorMode((int)v.X, (int)v.Y, (int)MathF.Ceiling(v.Width), (int)MathF.Ceiling(v.Height));
+            Raylib_cs.Raylib.ClearBackground(ToRaylib(pass.ClearColour.ToColor32()));
+            Raylib_cs.Raylib.EndScissorMode();
+        }
+        foreach (var item in pass.Items)
+        {
+            if (item.State.Stencil == StencilUse.WriteMask) continue;
+            bool masked = item.State.Stencil is StencilUse.InsideMask or StencilUse.OutsideMask;
+            if (masked && !anyMask && item.State.Stencil == StencilUse.InsideMask) continue; // no mask: nothing inside
+            if (masked && !anyMask) masked = false;
+            var clip = item.State.Clip;
+            if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+            Raylib_cs.Raylib.BeginBlendMode(item.State.Blend switch
+            {
+                Rendering.BlendMode.Additive => RlBlend.Additive,
+                Rendering.BlendMode.Multiply => RlBlend.Multiplied,
+                _ => RlBlend.Alpha,
+            });
+            if (masked)
+            {
+                Raylib_cs.Raylib.BeginShaderMode(maskShader);
+                Raylib_cs.Raylib.SetShaderValueTexture(maskShader, maskLocation, mask.Texture);
+                var size = new Vector2(mask.Texture.Width, mask.Texture.Height);
+                Raylib_cs.Raylib.SetShaderValue(maskShader, maskSizeLocation, size, ShaderUniformDataType.Vec2);
+                float mode = item.State.Stencil == StencilUse.InsideMask ? 1 : -1;
+                Raylib_cs.Raylib.SetShaderValue(maskShader, maskModeLocation, mode, ShaderUniformDataType.Float);
+            }
+            DrawItem(pass, item);
+            if (masked) Raylib_cs.Raylib.EndShaderMode();
+            Raylib_cs.Raylib.EndBlendMode();
+            if (clip != null) Raylib_cs.Raylib.EndScissorMode();
+        }
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the pass's masks into the mask picture: alpha 1 where a mask covers, else 0.</summary>
+    void DrawMasks(Rendering.DrawPass pass, RenderTexture2D target)
+    {
+        if (mask.Texture.Width != target.Texture.Width || mask.Texture.Height != target.Texture.Height)
+        {
+            Raylib_cs.Raylib.UnloadRenderTexture(mask);
+            mask = Raylib_cs.Raylib.LoadRenderTexture(target.Texture.Width, target.Texture.Height);
+        }
+        Raylib_cs.Raylib.BeginTextureMode(mask);
+        Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        Raylib_cs.Raylib.BeginBlendMode(RlBlend.Additive);
+        foreach (var item in pass.Items)
+            if (item.State.Stencil == StencilUse.WriteMask) DrawItem(pass, item);
+        Raylib_cs.Raylib.EndBlendMode();
+        Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    void DrawItem(Rendering.DrawPass pass, in DrawItem item)
+    {
+        uint id;
+        if (item.RenderSource != null) id = TargetOf(item.RenderSource).Texture.Id;
+        else if (item.Texture != null && textures.TryGetValue(item.Texture, out var t)) id = t.Texture.Id;
+        else id = Rlgl.GetTextureIdDefault();
+        var vertices = pass.Vertices;
+        var indices = pass.Indices;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(Quads);
+        int end = item.FirstIndex + item.IndexCount;
+        for (int i = item.FirstIndex; i + 2 < end; i += 3)
+        {
+            Corner(vertices[indices[i]]);
+            Corner(vertices[indices[i + 1]]);
+            Corner(vertices[indices[i + 2]]);
+            Corner(vertices[indices[i + 2]]);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    static void Corner(in DrawVertex vx)
+    {
+        Rlgl.Color4ub(vx.Colour.R, vx.Colour.G, vx.Colour.B, vx.Colour.A);
+        Rlgl.TexCoord2f(vx.Uv.X, vx.Uv.Y);
+        Rlgl.Vertex2f(vx.Position.X, vx.Position.Y);
+    }
+
+    static Raylib_cs.Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
+
+    public bool ReadBack(EngineRenderTexture source, EngineTexture into)
+    {
+        if (!targets.TryGetValue(source, out var rt) || into.Width != source.Width || into.Height != source.Height) return false;
+        byte* p = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, rt.Texture.Width, rt.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (p == null) return false;
+        new ReadOnlySpan<byte>(p, source.Width * source.Height * 4).CopyTo(into.RawBytes);
+        Raylib_cs.Raylib.MemFree(p);
+        return true;
+    }
+
+    /// <summary>The frame's pixels, rows from the top (as PNG files hold them), RGBA.</summary>
+    public byte[] ReadFrame(out int width, out int height)
+    {
+        width = frame.Texture.Width; height = frame.Texture.Height;
+        byte* p = (byte*)Rlgl.ReadTexturePixels(frame.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
+        var result = new byte[width * height * 4];
+        int stride = width * 4;
+        for (int y = 0; y < height; y++) new ReadOnlySpan<byte>(p + (long)(height - 1 - y) * stride, stride).CopyTo(result.AsSpan(y * stride));
+        Raylib_cs.Raylib.MemFree(p);
+        return result;
+    }
+
+    public void Release(EngineRenderTexture target)
+    {
+        if (targets.Remove(target, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
+    }
+
+    /// <summary>Frees the card's copies of textures that were destroyed.</summary>
+    public void Collect()
+    {
+        foreach (var t in textures.Keys.Where(t => t.IsDestroyed).ToList())
+        {
+            Raylib_cs.Raylib.UnloadTexture(textures[t].Texture);
+            textures.Remove(t);
+        }
+        foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Texture);
+        foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
+        textures.Clear();
+        targets.Clear();
+        if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
+        hasFrame = false;
+        Raylib_cs.Raylib.UnloadShader(maskShader);
+    }
+
+    const string MaskFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform sampler2D maskTexture;
+        uniform vec2 maskSize;
+        uniform float maskMode;
+        out vec4 finalColor;
+        void main()
+        {
+            float covered = texture(maskTexture, gl_FragCoord.xy / maskSize).a;
+            if (maskMode > 0.0 && covered < 0.5) discard;
+            if (maskMode < 0.0 && covered >= 0.5) discard;
+            finalColor = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        }
+        """;
+}

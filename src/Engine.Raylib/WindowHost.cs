@@ -1,0 +1,175 @@
+using System.Numerics;
+using System.Diagnostics;
+using Raylib_cs;
+using Trekka.Engine.Audio;
+using Trekka.Engine.Hosting;
+using Trekka.Engine.Input;
+using Trekka.Engine.Rendering;
+using Rl = Raylib_cs.Raylib;
+
+namespace Trekka.Engine.Raylib;
+
+/// <summary>What the window opens with.</summary>
+public sealed class WindowOptions
+{
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public string Title { get; init; } = "Trekka";
+    public int FramesPerSecond { get; init; } = 60;
+    public bool Resizable { get; init; } = true;
+    /// <summary>Opens the audio device (sound is silent and recorded where none is ready).</summary>
+    public bool Sound { get; init; } = true;
+}
+
+/// <summary>
+/// Runs the engine in a Raylib window, in real time at 60 frames a second, and draws every frame. The frame is
+/// letterboxed at 16:9 inside the window; finger positions and the screen size given to the engine are pixels
+/// of that frame. The mouse is finger 0, Escape the back key; losing focus or minimising pauses, closing quits.
+/// </summary>
+public sealed class WindowHost : IDisposable
+{
+    public const float FrameAspect = 16f / 9f;
+    readonly RaylibRenderer renderer;
+    readonly RaylibSoundOutput? sound;
+    readonly Stopwatch clock = Stopwatch.StartNew();
+    bool mouseDown;
+    bool focused = true;
+    string? screenshotPath;
+    bool disposed;
+
+    public WindowHost(RuntimeOptions? options = null, WindowOptions? window = null)
+    {
+        window ??= new WindowOptions();
+        Options = window;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.Msaa4xHint;
+        if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(window.Width, window.Height, window.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        Rl.SetExitKey(KeyboardKey.Null);
+        Rl.SetTargetFPS(window.FramesPerSecond);
+        renderer = new RaylibRenderer();
+
+        Runtime = new Runtime(options);
+        Runtime.SetService(Feed);
+        Runtime.SetService<IRenderBackend>(renderer);
+        Runtime.SetService(new RaylibUrlOpener());
+        if (window.Sound)
+        {
+            Rl.InitAudioDevice();
+            if (Rl.IsAudioDeviceReady()) { sound = new RaylibSoundOutput(); Runtime.SetService<ISoundOutput>(sound); }
+            else Log.Warning("No audio device is ready; sound is silent");
+        }
+        UpdateFrameArea();
+        StandardModules.AddTo(Runtime);
+    }
+
+    public WindowOptions Options { get; }
+    public Runtime Runtime { get; }
+    public InputFeed Feed { get; } = new();
+    public RaylibRenderer Renderer => renderer;
+
+    /// <summary>The letterboxed frame inside the window, in window pixels.</summary>
+    public Rect FrameArea { get; private set; }
+
+    public DrawList? Frame => Runtime.Module<RenderingModule>()?.Frame;
+
+    /// <summary>True once the window was closed or the game asked to quit.</summary>
+    public bool ShouldClose => disposed || Runtime.QuitRequested || Rl.WindowShouldClose();
+
+    /// <summary>Runs frames until the window closes or the game quits; then tells the game it quits.</summary>
+    public void Run()
+    {
+        while (!ShouldClose) Frame1();
+        if (!Runtime.IsQuitting) Runtime.Quit();
+    }
+
+    /// <summary>Runs and draws one frame in real time.</summary>
+    public void Frame1() => Step(Math.Min(Rl.GetFrameTime(), 0.1f));
+
+    /// <summary>Runs and draws one frame of the given seconds (tools and tests step by exactly 1/60 s).</summary>
+    public void Step(float seconds)
+    {
+        ReadWindow();
+        Runtime.Step(seconds);
+        sound?.Advance(seconds);
+        DrawFrame();
+    }
+
+    /// <summary>Writes the next drawn frame, at the window's size, as a PNG file.</summary>
+    public void Screenshot(string path) => screenshotPath = path;
+
+    void UpdateFrameArea()
+    {
+        float w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        float fw = w, fh = w / FrameAspect;
+        if (fh > h) { fh = h; fw = h * FrameAspect; }
+        FrameArea = new Rect(MathF.Floor((w - fw) / 2), MathF.Floor((h - fh) / 2), MathF.Round(fw), MathF.Round(fh));
+        Feed.ScreenSize = new Vector2(FrameArea.Width, FrameArea.Height);
+    }
+
+    void ReadWindow()
+    {
+        UpdateFrameArea();
+        var mouse = Rl.GetMousePosition() - FrameArea.Min;
+        if (Rl.IsMouseButtonPressed(MouseButton.Left)) { mouseDown = true; Feed.Down(0, mouse); }
+        else if (mouseDown && Rl.IsMouseButtonReleased(MouseButton.Left)) { mouseDown = false; Feed.Up(0, mouse); }
+        else if (mouseDown && Rl.GetMouseDelta() != Vector2.Zero) Feed.Move(0, mouse);
+        if (Rl.IsKeyPressed(KeyboardKey.Escape)) Feed.Back();
+        bool nowFocused = Rl.IsWindowFocused();
+        if (nowFocused != focused) { focused = nowFocused; Runtime.SetFocus(focused); }
+        bool nowMinimised = Rl.IsWindowMinimized();
+        bool paused = nowMinimised || !focused;
+        if (paused != Runtime.IsPaused) Runtime.SetPaused(paused);
+    }
+
+    void DrawFrame()
+    {
+        var list = Frame;
+        int fw = (int)FrameArea.Width, fh = (int)FrameArea.Height;
+        if (list != null) renderer.Draw(list, fw, fh);
+        Rl.BeginDrawing();
+        Rl.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
+        var src = new Rectangle(0, 0, fw, -fh);
+        var dst = new Rectangle(FrameArea.X, FrameArea.Y, FrameArea.Width, FrameArea.Height);
+        Rl.DrawTexturePro(renderer.FrameTexture.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            WriteScreenshot(screenshotPath);
+            screenshotPath = null;
+        }
+        Rl.EndDrawing();
+        renderer.Collect();
+    }
+
+    unsafe void WriteScreenshot(string path)
+    {
+        int w = Rl.GetRenderWidth(), h = Rl.GetRenderHeight();
+        byte* pixels = Rlgl.ReadScreenPixels(w, h);
+        try
+        {
+            var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Rl.ExportImage(image, Path.GetFullPath(path))) Log.Error($"The screenshot {path} could not be written");
+        }
+        finally { Rl.MemFree(pixels); }
+    }
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        Runtime.Dispose();
+        sound?.Dispose();
+        renderer.Dispose();
+        if (Rl.IsAudioDeviceReady()) Rl.CloseAudioDevice();
+        Rl.CloseWindow();
+    }
+
+    /// <summary>True when a window can be opened here (a display is named).</summary>
+    public static bool DisplayAvailable =>
+        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+}

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Trekka.Engine.Rendering;
+
+namespace Trekka.Engine.Art;
+
+/// <summary>
+/// Sprites from the SVG art under content/art, by path without extension ("cars/body"). Each is rasterised
+/// once at the size it is drawn: its own SVG size (pixels at the 1280x720 reference) times <see cref="Scale"/>,
+/// with pixels per unit scaled alike so the sprite keeps its size in the world. Loaded sprites are kept; the
+/// pixels come from the on-disk <see cref="ArtCache"/> when an earlier start drew them.
+/// </summary>
+public sealed class ArtLibrary
+{
+    readonly Dictionary<string, Sprite?> loaded = new(StringComparer.Ordinal);
+
+    public ArtLibrary(string? artFolder = null, ArtCache? cache = null)
+    {
+        Folder = artFolder ?? Path.Combine(LocateContent() ?? "content", "art");
+        Cache = cache ?? new ArtCache();
+    }
+
+    public string Folder { get; }
+    public ArtCache Cache { get; }
+
+    /// <summary>Screen pixels per reference pixel (the frame's height over 720); set before loading.</summary>
+    public float Scale { get; set; } = 1;
+
+    /// <summary>The library of the current runtime (its service, made on first use).</summary>
+    public static ArtLibrary Current
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return detached ??= new ArtLibrary();
+            var library = runtime.Service<ArtLibrary>();
+            if (library == null) { library = new ArtLibrary(); runtime.SetService(library); }
+            return library;
+        }
+    }
+
+    static ArtLibrary? detached;
+
+    /// <summary>The sprite of content/art/<paramref name="path"/>.svg, pivot at its centre unless given; null
+    /// (with a logged reason) when the file is missing or not a drawable SVG.</summary>
+    public Sprite? LoadSprite(string path, Vector2? pivot = null)
+    {
+        string key = path + "|" + (pivot?.ToString() ?? "");
+        if (loaded.TryGetValue(key, out var known)) return known;
+        var sprite = LoadFile(FileOf(path), pivot, path);
+        loaded[key] = sprite;
+        return sprite;
+    }
+
+    /// <summary>Rasterises one SVG file (cached on disk) into a sprite.</summary>
+    public Sprite? LoadFile(string file, Vector2? pivot = null, string? name = null)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Art {file} could not be read: {e.Message}");
+            return null;
+        }
+        var texture = Cache.Get(bytes, Scale, name ?? Path.GetFileNameWithoutExtension(file));
+        if (texture == null) { Log.Error($"Art {file} is not an SVG picture that can be drawn"); return null; }
+        return new Sprite(texture, null, pivot, Sprite.DefaultPixelsPerUnit * Scale, default, texture.Name);
+    }
+
+    string FileOf(string path)
+    {
+        var clean = path.Replace('\\', '/').TrimStart('/');
+        if (clean.Split('/').Any(p => p == ".." || p.Length == 0)) return Path.Combine(Folder, "invalid-path");
+        if (!clean.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) clean += ".svg";
+        return Path.Combine(Folder, clean);
+    }
+
+    /// <summary>The content folder: TREKKA_CONTENT when set, else a "content" folder beside the program or above it.</summary>
+    public static string? LocateContent()
+    {
+        var named = Environment.GetEnvironmentVariable("TREKKA_CONTENT");
+        if (!string.IsNullOrWhiteSpace(named)) return Path.GetFullPath(named);
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(candidate)) return candidate;
+        }
+        return null;
+    }
+}

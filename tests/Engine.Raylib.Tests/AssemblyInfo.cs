@@ -1,0 +1,2 @@
+// One window and one current runtime at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
