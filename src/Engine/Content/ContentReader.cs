@@ -295,7 +295,7 @@ internal sealed class ContentReader
         return null;
     }
 
-    static string Join(string parent, string name) => parent.Length == 0 ? name : parent + "/" + name;
+    static string Join(string parent, string name) => parent.Length == 0 ? name : name.Length == 0 ? parent : parent + "/" + name;
 
     static string Short(JsonElement json)
     {

@@ -15,12 +15,13 @@ public static class ContentTypes
     static readonly HashSet<Assembly> added = new();
     static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
     static readonly Dictionary<string, List<Type>> byShortName = new(StringComparer.Ordinal);
+    static readonly HashSet<string> misses = new(StringComparer.Ordinal);
     static int scannedCount = -1;
 
     /// <summary>Adds an assembly whose component types content may name (loaded assemblies are found alone).</summary>
     public static void AddAssembly(Assembly assembly)
     {
-        lock (gate) Index(assembly);
+        lock (gate) { Index(assembly); misses.Clear(); }
     }
 
     /// <summary>The component type of that name, or null with the reason in <paramref name="error"/>.</summary>
@@ -32,8 +33,9 @@ public static class ContentTypes
         {
             Refresh(force: false);
             var found = Lookup(name, out error);
-            if (found == null && error == null)
+            if (found == null && error == null && misses.Add(name))
             {
+                // Once per unknown name: the type may live in an assembly that is not loaded yet.
                 Refresh(force: true);
                 found = Lookup(name, out error);
             }
@@ -70,6 +72,7 @@ public static class ContentTypes
                 }
             loaded = AppDomain.CurrentDomain.GetAssemblies();
         }
+        if (loaded.Length != scannedCount) misses.Clear();
         scannedCount = loaded.Length;
         var engine = typeof(Component).Assembly;
         foreach (var assembly in loaded)

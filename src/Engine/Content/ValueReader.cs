@@ -250,5 +250,14 @@ internal sealed class ValueReader
 
     internal static string Describe(Type type) => type.IsGenericType
         ? $"{type.Name[..type.Name.IndexOf('`')]}<{string.Join(", ", type.GetGenericArguments().Select(Describe))}>"
-        : type.Name;
+        : type.IsEnum ? type.Name : Type.GetTypeCode(type) switch
+        {
+            TypeCode.Single => "float",
+            TypeCode.Double => "double",
+            TypeCode.Int32 => "int",
+            TypeCode.Int64 => "long",
+            TypeCode.Boolean => "bool (true or false)",
+            TypeCode.String => "text",
+            _ => type.Name,
+        };
 }

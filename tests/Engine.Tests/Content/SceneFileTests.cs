@@ -128,13 +128,16 @@ public class SceneFileTests : IDisposable
         string Prefix(string obj) => $"content/scenes/WithFaults.scene.json: object '{obj}': ";
         Assert.Contains(Prefix("Typo") + "unknown component type 'Samplr'", errors);
         Assert.Contains(Prefix("Typo") + "Sampler has no setting 'cuont'", errors);
-        Assert.Contains(Prefix("Typo") + "Sampler.Speed: \"fast\" is not a Single", errors);
+        Assert.Contains(Prefix("Typo") + "Sampler.Speed: \"fast\" is not a float", errors);
         Assert.Contains(Prefix("Dangling") + "Sampler.Target: no object '#nobody' in this file", errors);
         Assert.Contains(Prefix("Dangling") + "Sampler.Prefab: no Entity at resource path 'Props/Nothing'", errors);
         Assert.Contains(Prefix("Lost") + "no template at resource path 'Props/Nothing'", errors);
-        Assert.Equal(6, errors.Count);
+        Assert.Contains(Prefix("Good") + "unknown key 'postion' (an object has name, id, tag, layer, active, position, rotation, scale, components, children, template, overrides)", errors);
+        Assert.Contains(Prefix("Cone") + "override 'Nope/Sampler' names no component or object of the template", errors);
+        Assert.Contains(Prefix("Cone") + "Sampler.Mood: 'Sleepy' is not a Mood (one of Calm, Happy, Grumpy)", errors);
+        Assert.Equal(9, errors.Count);
 
-        Assert.Equal(new[] { "Good", "Typo", "Dangling", "After" }, scene.RootObjects.Select(e => e.Name));
+        Assert.Equal(new[] { "Good", "Cone", "Typo", "Dangling", "After" }, scene.RootObjects.Select(e => e.Name));
         Assert.Equal(5, Root(scene, "After").GetComponent<Sampler>()!.Count);
         Assert.Single(Root(scene, "Typo").GetComponents<Sampler>());
     }
@@ -154,7 +157,6 @@ public class SceneFileTests : IDisposable
         Assert.Equal(order.Select(n => n + ".frame"), Recorder.Calls.Where(c => c.EndsWith(".frame")));
 
         Recorder.Calls.Clear();
-        Entity.Find("Ordered")?.SetActive(true);
         content.Runtime.Scenes.Active.RootObjects.Single(e => e.Name == "asleep").SetActive(true);
         Assert.Equal(new[] { "asleep.wake", "asleep.enabled" }, Recorder.Calls);
     }
