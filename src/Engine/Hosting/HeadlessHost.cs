@@ -17,8 +17,14 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = new Runtime(options);
         Runtime.SetService(Feed);
+        // A fixed device: the same install id every run, offline unless a test gives another profile.
+        Runtime.SetService(new Platform.DeviceProfile { InstallId = "00000000-0000-4000-8000-000000000001", Reachability = Platform.Reachability.NotReachable });
+        Runtime.SetService<Platform.IUrlOpener>(UrlOpener);
         StandardModules.AddTo(Runtime);
     }
+
+    /// <summary>Records the addresses that the game asked to open; opens nothing.</summary>
+    public Platform.RecordingUrlOpener UrlOpener { get; } = new();
 
     public Runtime Runtime { get; }
     public InputFeed Feed { get; } = new();

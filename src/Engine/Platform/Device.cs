@@ -1,0 +1,102 @@
+using System.Net.NetworkInformation;
+
+namespace Trekka.Engine.Platform;
+
+/// <summary>
+/// The device as the game sees it, through the current runtime's services: the <see cref="DeviceProfile"/>,
+/// the <see cref="IUrlOpener"/>, the <see cref="DeviceSwitches"/>. A runtime without them uses the
+/// defaults of this desktop build (a recording opener that opens nothing).
+/// </summary>
+public static class Device
+{
+    const string InstallIdFile = "install-id.txt";
+    static readonly DeviceProfile defaultProfile = new();
+    static DeviceSwitches? processSwitches;
+    static IUrlOpener? processOpener;
+    static string? fileInstallId;
+
+    public static DeviceProfile Profile => Runtime.Current?.Service<DeviceProfile>() ?? defaultProfile;
+
+    /// <summary>Sets the profile of the current runtime.</summary>
+    public static void Use(DeviceProfile profile) => Runtime.Require().SetService(profile);
+
+    public static string Model => Profile.Model;
+    public static DeviceKind DeviceType => Profile.DeviceType;
+    public static int MemoryMb => Profile.MemoryMb;
+    public static string OperatingSystem => Profile.OperatingSystem;
+    public static string OperatingSystemFamily => Profile.OperatingSystemFamily;
+    public static int ScreenWidth => Profile.ScreenWidth;
+    public static int ScreenHeight => Profile.ScreenHeight;
+    public static float Dpi => Profile.Dpi;
+    public static string Language => Profile.Language;
+    public static string CountryCode => Profile.CountryCode;
+    public static string AppVersion => Profile.AppVersion;
+    public static string BundleId => Profile.BundleId;
+
+    /// <summary>This installation's id: the profile's, else one made once and kept in the data folder.</summary>
+    public static string InstallId => Profile.InstallId ?? (fileInstallId ??= ReadOrMakeInstallId());
+
+    static string ReadOrMakeInstallId()
+    {
+        string path = Path.Combine(DataFolders.Persistent, InstallIdFile);
+        string? stored = SafeFile.TryReadAllText(path)?.Trim();
+        if (Guid.TryParse(stored, out var id)) return id.ToString();
+        string made = Guid.NewGuid().ToString();
+        try { SafeFile.WriteAllText(path, made); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The install id could not be kept: {exception.Message}");
+        }
+        return made;
+    }
+
+    /// <summary>How the network is reached (the profile's value, else the operating system's report). No
+    /// traffic is sent: a local network without internet still counts as reachable.</summary>
+    public static Reachability Reachability => Profile.Reachability ?? SystemReachability();
+
+    public static bool IsInternetReachable => Reachability != Reachability.NotReachable;
+
+    static Reachability SystemReachability()
+    {
+        try
+        {
+            if (!NetworkInterface.GetIsNetworkAvailable()) return Reachability.NotReachable;
+            bool up = NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+                n.OperationalStatus == OperationalStatus.Up
+                && n.NetworkInterfaceType is not (NetworkInterfaceType.Loopback or NetworkInterfaceType.Tunnel));
+            return up ? Reachability.LocalNetwork : Reachability.NotReachable;
+        }
+        catch (NetworkInformationException) { return Reachability.NotReachable; }
+    }
+
+    public static DeviceSwitches Switches
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processSwitches ??= new DeviceSwitches();
+            var switches = runtime.Service<DeviceSwitches>();
+            if (switches == null) { switches = new DeviceSwitches(); runtime.SetService(switches); }
+            return switches;
+        }
+    }
+
+    public static IUrlOpener UrlOpener
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processOpener ??= new RecordingUrlOpener();
+            var opener = runtime.Service<IUrlOpener>();
+            if (opener == null) { opener = new RecordingUrlOpener(); runtime.SetService(opener); }
+            return opener;
+        }
+    }
+
+    /// <summary>Opens a web or mail address outside the game; refused (false, a warning) unless it is a
+    /// plain http, https or mailto address.</summary>
+    public static bool OpenUrl(string url) => UrlOpener.Open(url);
+
+    /// <summary>Asks the host to end the game after this frame.</summary>
+    public static void Quit() => Runtime.Current?.RequestQuit();
+}

@@ -1,0 +1,93 @@
+using System.Diagnostics;
+
+namespace Trekka.Engine.Platform;
+
+/// <summary>Hands an address to the desktop (a browser, the mail program). Implementations check the
+/// address with <see cref="UrlCheck"/> first and keep a record of what they opened and refused.</summary>
+public interface IUrlOpener
+{
+    /// <summary>Opens the address; false when it was refused or could not be handed on.</summary>
+    bool Open(string url);
+
+    IReadOnlyList<string> Opened { get; }
+    IReadOnlyList<string> Refused { get; }
+}
+
+/// <summary>What an address must be before it leaves the game.</summary>
+public static class UrlCheck
+{
+    public const int MaxLength = 8192;
+
+    /// <summary>True for an absolute http, https or mailto address without spaces or control characters;
+    /// otherwise false with the reason. Anything else (file:, a program's own scheme, a text that looks like a
+    /// command or an option) is refused.</summary>
+    public static bool IsSafe(string? url, out string reason)
+    {
+        reason = "";
+        if (string.IsNullOrWhiteSpace(url)) { reason = "the address is empty"; return false; }
+        if (url.Length > MaxLength) { reason = "the address is too long"; return false; }
+        if (url.Any(c => char.IsControl(c) || char.IsWhiteSpace(c))) { reason = "the address holds spaces or control characters"; return false; }
+        if (url.StartsWith('-')) { reason = "the address looks like an option"; return false; }
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) { reason = "the address is not absolute"; return false; }
+        switch (uri.Scheme)
+        {
+            case "http":
+            case "https":
+                if (string.IsNullOrEmpty(uri.Host)) { reason = "the address has no host"; return false; }
+                return true;
+            case "mailto":
+                if (uri.AbsoluteUri.Length <= "mailto:".Length) { reason = "the mail address is empty"; return false; }
+                return true;
+            default:
+                reason = $"the scheme \"{uri.Scheme}\" is not opened";
+                return false;
+        }
+    }
+}
+
+/// <summary>The headless opener: checks and records addresses, opens nothing.</summary>
+public class RecordingUrlOpener : IUrlOpener
+{
+    readonly List<string> opened = new();
+    readonly List<string> refused = new();
+
+    public IReadOnlyList<string> Opened => opened;
+    public IReadOnlyList<string> Refused => refused;
+
+    public bool Open(string url)
+    {
+        if (!UrlCheck.IsSafe(url, out var reason))
+        {
+            refused.Add(url ?? "");
+            Log.Warning($"Not opening \"{url}\": {reason}");
+            return false;
+        }
+        if (!Launch(url)) return false;
+        opened.Add(url);
+        return true;
+    }
+
+    /// <summary>Hands a checked address on; the recording opener hands it nowhere.</summary>
+    protected virtual bool Launch(string url) => true;
+}
+
+/// <summary>The window host's opener: a checked address goes to xdg-open as its one argument (never through
+/// a shell).</summary>
+public sealed class DesktopUrlOpener : RecordingUrlOpener
+{
+    protected override bool Launch(string url)
+    {
+        try
+        {
+            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = false };
+            start.ArgumentList.Add(url);
+            using var process = Process.Start(start);
+            return process != null;
+        }
+        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            Log.Warning($"Could not open {url}: {exception.Message}");
+            return false;
+        }
+    }
+}

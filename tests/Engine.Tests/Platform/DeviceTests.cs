@@ -1,0 +1,121 @@
+using Trekka.Engine.Hosting;
+using Trekka.Engine.Platform;
+
+namespace Trekka.Engine.Tests.Platform;
+
+public class DeviceTests : IDisposable
+{
+    readonly HeadlessHost host = new();
+    readonly string folder = Path.Combine(Path.GetTempPath(), "trekka-device-" + Guid.NewGuid().ToString("N"));
+
+    public DeviceTests() => Directory.CreateDirectory(folder);
+
+    public void Dispose()
+    {
+        host.Dispose();
+        Directory.Delete(folder, true);
+    }
+
+    [Fact]
+    public void The_headless_device_is_this_desktop_build_offline_with_a_fixed_install_id()
+    {
+        Assert.Equal("com.vantrysoft.trekka", Device.BundleId);
+        Assert.StartsWith("Android OS ", Device.OperatingSystem);
+        Assert.Equal(Reachability.NotReachable, Device.Reachability);
+        Assert.False(Device.IsInternetReachable);
+        Assert.Equal("00000000-0000-4000-8000-000000000001", Device.InstallId);
+        Assert.Equal(1280, Device.ScreenWidth);
+    }
+
+    [Fact]
+    public void A_test_or_tool_gives_its_own_profile_in_code_or_from_a_file()
+    {
+        Device.Use(Device.Profile with { Model = "Pixel Test", Reachability = Reachability.CarrierData });
+        Assert.Equal("Pixel Test", Device.Model);
+        Assert.True(Device.IsInternetReachable);
+
+        string path = Path.Combine(folder, "device.json");
+        File.WriteAllText(path, """{"model":"Tablet","deviceType":"Handheld","memoryMb":2048,"screenWidth":2048,"screenHeight":1536,"language":"ar","countryCode":"EG","reachability":"LocalNetwork","dpi":-3}""");
+        var profile = DeviceProfile.Load(path)!;
+        Assert.Equal("Tablet", profile.Model);
+        Assert.Equal(DeviceKind.Handheld, profile.DeviceType);
+        Assert.Equal(2048, profile.MemoryMb);
+        Assert.Equal(4f / 3f, profile.Aspect, 4);
+        Assert.Equal("ar", profile.Language);
+        Assert.Equal(96f, profile.Dpi); // a nonsense value falls back to the default
+        Assert.Equal("com.vantrysoft.trekka", profile.BundleId); // left out: the default
+        Assert.Equal(Reachability.LocalNetwork, profile.Reachability);
+
+        File.WriteAllText(path, "{ not json");
+        Assert.Null(DeviceProfile.Load(path));
+        Assert.Null(DeviceProfile.Load(Path.Combine(folder, "none.json")));
+    }
+
+    [Theory]
+    [InlineData("https://example.com/terms.html")]
+    [InlineData("http://example.com/rate?lang=ar")]
+    [InlineData("mailto:help@example.com?subject=Trekka&body=Version%202.2.1")]
+    public void The_url_opener_records_web_and_mail_addresses(string url)
+    {
+        Assert.True(Device.OpenUrl(url));
+        Assert.Equal(new[] { url }, host.UrlOpener.Opened);
+    }
+
+    [Theory]
+    [InlineData("file:///home/user/.bashrc")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("market://details?id=com.vantrysoft.trekka")]
+    [InlineData("--help")]
+    [InlineData("http://example.com/ && rm -rf ~")]
+    [InlineData("https://example.com/\nsecond")]
+    [InlineData("/usr/bin/xterm")]
+    [InlineData("")]
+    public void The_url_opener_refuses_files_other_schemes_and_shell_looking_text(string url)
+    {
+        Assert.False(Device.OpenUrl(url));
+        Assert.Empty(host.UrlOpener.Opened);
+        Assert.Single(host.UrlOpener.Refused);
+        Assert.False(UrlCheck.IsSafe(url, out var reason));
+        Assert.NotEmpty(reason);
+    }
+
+    [Fact]
+    public void Settings_come_from_the_environment_with_no_built_in_host()
+    {
+        var none = Settings.FromEnvironment(_ => null);
+        Assert.Null(none.AnalyticsUrl);
+        Assert.Null(none.ProbeUrl);
+        Assert.Null(none.SupportMail);
+
+        var values = new Dictionary<string, string>
+        {
+            [Settings.AnalyticsVariable] = " https://stats.example.com/api/ ",
+            [Settings.ProbeVariable] = "file:///etc/hosts",
+            [Settings.SupportMailVariable] = "help@example.com",
+            [Settings.RateVariable] = "",
+        };
+        var some = Settings.FromEnvironment(name => values.GetValueOrDefault(name));
+        Assert.Equal("https://stats.example.com/api/", some.AnalyticsUrl);
+        Assert.Null(some.ProbeUrl); // not a web address: ignored
+        Assert.Null(some.RateUrl);
+        Assert.Equal("help@example.com", some.SupportMail);
+        Assert.Null(Settings.FromEnvironment(n => n == Settings.SupportMailVariable ? "help@example.com?bcc=x@y.z" : null).SupportMail);
+
+        Settings.Use(some with { ProbeUrl = "http://127.0.0.1:9/probe" });
+        Assert.Equal("http://127.0.0.1:9/probe", Settings.Current.ProbeUrl);
+    }
+
+    [Fact]
+    public void Switches_are_kept_and_quit_asks_the_host_to_stop()
+    {
+        Device.Switches.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
+        Device.Switches.MultiTouchEnabled = false;
+        Device.Switches.TargetFrameRate = 30;
+        Assert.Equal(SleepTimeout.NeverSleep, Device.Switches.SleepTimeoutSeconds);
+        Assert.False(Device.Switches.MultiTouchEnabled);
+        Assert.Equal(30, Clock.TargetFrameRate);
+
+        Device.Quit();
+        Assert.True(host.Runtime.QuitRequested);
+    }
+}
