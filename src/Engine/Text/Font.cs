@@ -66,8 +66,33 @@ public sealed class Font : IDisposable
         return new Font(typeface, System.IO.Path.GetFileNameWithoutExtension(path), path, false);
     }
 
+    static readonly string[] StandInFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "C:/Windows/Fonts/arial.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+    };
+
     /// <summary>SkiaSharp's default typeface, the stand-in when the game's font is missing.</summary>
-    public static Font BuiltIn() => new(SKTypeface.Default, "Built-in", null, true);
+    public static Font BuiltIn()
+    {
+        // The default typeface can be an empty stand-in where no system font is configured; ask for one that
+        // has Latin letters then.
+        var font = new Font(SKTypeface.Default, "Built-in", null, true);
+        if (font.Advance('a') > 0) return font;
+        var matched = SKFontManager.Default.MatchCharacter('a');
+        if (matched != null) return new Font(matched, "Built-in", null, true);
+        // Without a font configuration Skia knows no system font: take a common one by its file.
+        foreach (var path in StandInFiles)
+        {
+            if (!File.Exists(path)) continue;
+            var typeface = SKTypeface.FromFile(path);
+            if (typeface != null) return new Font(typeface, "Built-in", path, true);
+        }
+        return font;
+    }
 
     /// <summary>The advance of one character at size 1.</summary>
     public float Advance(int codepoint)
