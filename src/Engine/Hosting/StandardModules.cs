@@ -12,5 +12,6 @@ public static class StandardModules
         runtime.AddModule(new Tweens.TweenModule());
         runtime.AddModule(new Rendering.RenderingModule(runtime));
         runtime.AddModule(new UI.UiModule(runtime));
+        runtime.AddModule(new Input.InputModule(runtime)); runtime.AddModule(new Physics.PhysicsWorld());
     }
 }
