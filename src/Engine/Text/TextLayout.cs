@@ -235,13 +235,14 @@ public static class TextLayout
 
 /// <summary>
 /// Right-to-left lines. <see cref="Shaper"/> turns a line in reading order into shaped letters in visual order
-/// (the localisation's Arabic shaper is set here when the game starts); without one, the line's characters are
+/// (the localisation's Arabic shaper by default); without one, the line's characters are
 /// reversed with runs of Latin letters and digits kept in their own order.
 /// </summary>
 public static class RightToLeft
 {
-    /// <summary>Reading order in, visual order out; null uses the plain reversal.</summary>
-    public static Func<string, string>? Shaper { get; set; }
+    /// <summary>Reading order in, visual order out: the localisation's Arabic shaper; null uses the plain
+    /// reversal.</summary>
+    public static Func<string, string>? Shaper { get; set; } = Localization.ArabicShaper.Fix;
 
     public static string ToVisual(string logical)
     {

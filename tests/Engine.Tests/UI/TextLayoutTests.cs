@@ -126,7 +126,7 @@ public class TextLayoutTests
             var result = TextLayout.Layout("ab cd", Settings(rtl: true), new Rect(0, 0, 1000, 100));
             Assert.Equal("[ab cd]", result.Lines[0].Text);
         }
-        finally { RightToLeft.Shaper = null; }
+        finally { RightToLeft.Shaper = Trekka.Engine.Localization.ArabicShaper.Fix; }
     }
 }
 
