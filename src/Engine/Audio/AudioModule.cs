@@ -37,15 +37,9 @@ public sealed class AudioModule : IEngineModule
 
     public IReadOnlyList<AudioSource> Sources => sources;
 
-    public void ComponentAdded(Component component)
-    {
-        if (component is AudioSource source) sources.Add(source);
-    }
+    internal void Add(AudioSource source) { if (!sources.Contains(source)) sources.Add(source); }
 
-    public void ComponentRemoved(Component component)
-    {
-        if (component is AudioSource source) sources.Remove(source);
-    }
+    internal void Remove(AudioSource source) => sources.Remove(source);
 
     public void EndOfFrame()
     {

@@ -139,6 +139,13 @@ public sealed class AudioSource : Behaviour
         if (!appPaused) SetVoicesPaused(false);
     }
 
+    protected override void OnWake()
+    {
+        var module = AudioModule.Current;
+        module.Add(this);
+        appPaused = Runtime.Current?.IsPaused ?? false;
+    }
+
     protected override void OnEnabled()
     {
         if (PlayOnWake && clip != null) Play();
@@ -146,7 +153,11 @@ public sealed class AudioSource : Behaviour
 
     protected override void OnDisabled() => Stop();
 
-    protected override void OnDestroyed() => StopVoices();
+    protected override void OnDestroyed()
+    {
+        StopVoices();
+        Runtime.Current?.Module<AudioModule>()?.Remove(this);
+    }
 
     internal void StopVoices()
     {
