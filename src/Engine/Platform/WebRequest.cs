@@ -88,13 +88,15 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     public bool IsSent => task != null;
 
-    /// <summary>True once the request has ended, in any way. Read on the main thread.</summary>
+    /// <summary>True once the request has ended, in any way. Read on the main thread. A request that was not
+    /// sent yet is sent by the first look (so a routine may yield it unsent).</summary>
     public bool IsDone
     {
         get
         {
             if (outcome != null) return true;
-            if (task == null || !task.IsCompleted) return false;
+            if (task == null) Send();
+            if (!task!.IsCompleted) return false;
             outcome = task.IsCompletedSuccessfully
                 ? task.Result
                 : new Outcome(0, task.Exception?.GetBaseException().Message ?? "The request was stopped", null, new(), true);

@@ -80,6 +80,16 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_opener_checks_before_it_launches_anything()
+    {
+        var desktop = new DesktopUrlOpener();
+        Assert.False(desktop.Open("file:///etc/passwd"));
+        Assert.False(desktop.Open("-e /bin/sh"));
+        Assert.Empty(desktop.Opened);
+        Assert.Equal(2, desktop.Refused.Count);
+    }
+
+    [Fact]
     public void Settings_come_from_the_environment_with_no_built_in_host()
     {
         var none = Settings.FromEnvironment(_ => null);

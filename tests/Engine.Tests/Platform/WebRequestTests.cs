@@ -13,7 +13,7 @@ public sealed class Fetcher : Behaviour
 
     IEnumerator Fetch()
     {
-        var request = WebRequest.Get(Url).SetTimeout(10).Send();
+        var request = WebRequest.Get(Url).SetTimeout(10); // yielded unsent: the wait sends it
         Steps.Add("sent");
         yield return request;
         Steps.Add($"done {request.StatusCode} {request.Text} on frame {Clock.FrameCount}");
