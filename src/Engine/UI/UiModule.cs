@@ -45,6 +45,8 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
             if (eventsEnabled == value) return;
             eventsEnabled = value;
             if (!value) CancelAll();
+            // One switch for the UI and the world: the input module follows.
+            if (runtime.Service<InputModule>() is { } input) input.EventsEnabled = value;
         }
     }
 
@@ -53,6 +55,13 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
     public float DragThreshold { get; set; } = 10;
 
     public float EffectiveDragThreshold => DragThreshold * Math.Max(1, Rendering.Screen.Dpi) / 96f;
+
+    /// <summary>Sets the drag threshold in pixels at the screen's dpi for the UI and the world alike.</summary>
+    public void SetDragThresholdPixels(float pixels)
+    {
+        DragThreshold = Math.Max(0, pixels) * 96f / Math.Max(1, Rendering.Screen.Dpi);
+        if (runtime.Service<InputModule>() is { } input) input.DragThreshold = Math.Max(0, pixels);
+    }
 
     public IReadOnlyList<Canvas> Canvases => canvases;
 
