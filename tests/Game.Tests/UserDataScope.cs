@@ -1,5 +1,6 @@
 using Trekka.Engine;
 using Trekka.Engine.Hosting;
+using Trekka.Engine.Platform;
 
 namespace Trekka.Game.Tests;
 
@@ -13,12 +14,12 @@ sealed class UserDataScope : IDisposable
     public static readonly DateTime Start = new(2027, 3, 1, 10, 0, 0, DateTimeKind.Utc);
 
     readonly DataFolderScope folder = new();
-    readonly string versionBefore = DeviceFacts.AppVersion;
+    string version;
     int run;
 
     public UserDataScope(string version = "2.18.0")
     {
-        DeviceFacts.AppVersion = version;
+        this.version = version;
         Host = NewHost();
     }
 
@@ -29,6 +30,7 @@ sealed class UserDataScope : IDisposable
     HeadlessHost NewHost()
     {
         var host = new HeadlessHost(new RuntimeOptions { StartUtc = Start.AddDays(run++), Seed = 7 });
+        Device.Use(Device.Profile with { AppVersion = version });
         Singleton<AnalyticsManager>.Instance.enableAnalytics = true;
         return host;
     }
@@ -57,7 +59,7 @@ sealed class UserDataScope : IDisposable
     {
         EndRun();
         folder.Restart();
-        if (version != null) DeviceFacts.AppVersion = version;
+        if (version != null) this.version = version;
         Host = NewHost();
     }
 
@@ -71,7 +73,6 @@ sealed class UserDataScope : IDisposable
     public void Dispose()
     {
         EndRun();
-        DeviceFacts.AppVersion = versionBefore;
         folder.Dispose();
         CarWheel.instance = null;
         EndOfRace.instance = null;

@@ -1,3 +1,4 @@
+using Trekka.Engine.Localization;
 using Trekka;
 
 namespace VantryCore.Utils.UserPrefs;
@@ -31,11 +32,11 @@ public static class UserPreferences
     /// <summary>The current language code; setting a code switches to it and saves the store.</summary>
     public static string Language
     {
-        get => DeviceFacts.LanguageCode;
+        get => Texts.Code;
         set
         {
-            if (string.IsNullOrEmpty(value)) return;
-            DeviceFacts.LanguageCode = value;
+            if (string.IsNullOrEmpty(value) || !Texts.Current.Has(value)) return;
+            Texts.SetLanguage(value);
             UserPrefs.Save();
         }
     }

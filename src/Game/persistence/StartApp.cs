@@ -1,3 +1,4 @@
+using Trekka.Engine.Platform;
 using Trekka;
 using Trekka.Engine;
 using Trekka.Engine.Signals;
@@ -16,7 +17,7 @@ public sealed class StartApp : Behaviour
     protected override void OnWake()
     {
         var allVersions = UserPreferences.AppAllVersions.ToList();
-        if (!allVersions.Contains(DeviceFacts.AppVersion, StringComparer.Ordinal)) NewAppVersion(allVersions);
+        if (!allVersions.Contains(Device.AppVersion, StringComparer.Ordinal)) NewAppVersion(allVersions);
         UserPreferences.Session = UserPreferences.Session + 1;
         SignalHub.Get<AppLaunchSignal>().Dispatch();
         if (_isUpdated) SignalHub.Get<AppUpdateSignal>().Dispatch();
@@ -26,7 +27,7 @@ public sealed class StartApp : Behaviour
     {
         if (UserPreferences.Session > 0) UserPreferences.IsOldUser = true;
         if (UserPreferences.IsOldUser && UserPreferences.AppAllVersions.Length == 0) allVersions.Add("old_version");
-        allVersions.Add(DeviceFacts.AppVersion);
+        allVersions.Add(Device.AppVersion);
         UserPreferences.AppAllVersions = allVersions.ToArray();
         if (UserPreferences.IsOldUser) _isUpdated = true;
     }

@@ -1,3 +1,4 @@
+using Trekka.Engine.Platform;
 using Trekka.Engine;
 
 namespace Trekka;
@@ -95,7 +96,7 @@ public sealed partial class UserPreferences : Singleton<UserPreferences>
         {
             var versions = appAllVersions;
             if (versions.Length < 2 && IsOldUser) return "old_version";
-            return versions.Length > 0 ? versions[0] : DeviceFacts.AppVersion;
+            return versions.Length > 0 ? versions[0] : Device.AppVersion;
         }
     }
 
@@ -104,7 +105,7 @@ public sealed partial class UserPreferences : Singleton<UserPreferences>
     {
         get
         {
-            string text = DeviceFacts.OperatingSystem;
+            string text = Device.OperatingSystem;
             int n = text.IndexOf('/') - 1;
             return n >= 1 ? text[..n] : text;
         }
@@ -112,11 +113,10 @@ public sealed partial class UserPreferences : Singleton<UserPreferences>
 
     public string Language
     {
-        get => DeviceFacts.LanguageCode;
+        get => Engine.Localization.Texts.Code;
         set
         {
-            if (string.IsNullOrEmpty(value)) return;
-            DeviceFacts.LanguageCode = value;
+            if (!string.IsNullOrEmpty(value) && Engine.Localization.Texts.Current.Has(value)) Engine.Localization.Texts.SetLanguage(value);
             OnLanguageChanged?.Invoke();
         }
     }

@@ -1,3 +1,4 @@
+using Trekka.Engine.Platform;
 using System.Numerics;
 using Trekka.Engine;
 using Trekka.Engine.Tweens;
@@ -21,7 +22,7 @@ public sealed partial class UserPreferences
     int timeStamp;
     bool _sessionIncrement;
 
-    static string RunningVersion => DeviceFacts.AppVersion;
+    static string RunningVersion => Device.AppVersion;
 
     public string lastAppVersion
     {
@@ -56,13 +57,13 @@ public sealed partial class UserPreferences
                 var analytics = Analytics();
                 analytics?.SendEventAppMetrica("app_install", new Dictionary<string, object?>
                 {
-                    ["Screen.width"] = DeviceFacts.ScreenWidth,
-                    ["Screen.height"] = DeviceFacts.ScreenHeight,
-                    ["systemMemorySize"] = DeviceFacts.SystemMemorySize,
-                    ["graphicsDeviceName"] = DeviceFacts.GraphicsDeviceName,
-                    ["graphicsMemorySize"] = DeviceFacts.GraphicsMemorySize,
-                    ["deviceModel"] = DeviceFacts.DeviceModel,
-                    ["operatingSystem"] = DeviceFacts.OperatingSystem,
+                    ["Screen.width"] = Device.ScreenWidth,
+                    ["Screen.height"] = Device.ScreenHeight,
+                    ["systemMemorySize"] = Device.MemoryMb,
+                    ["graphicsDeviceName"] = Device.Profile.GraphicsDeviceName,
+                    ["graphicsMemorySize"] = Device.Profile.GraphicsMemoryMb,
+                    ["deviceModel"] = Device.Model,
+                    ["operatingSystem"] = Device.OperatingSystem,
                 });
                 var today = Clock.Now;
                 int firstWeekday = (int)new DateTime(today.Year, 1, 1).DayOfWeek;
