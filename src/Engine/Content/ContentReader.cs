@@ -7,7 +7,8 @@ namespace Trekka.Engine.Content;
 /// Builds the objects of one content file (a scene or a template; the format is in content/README.md). All
 /// objects and components are made first, in file order (parents before children), then their settings are
 /// set, so a reference may point at an object further down the file. A fault in one object, component or
-/// setting is logged with the file and the object's path, and the rest is still built.
+/// setting is logged with the file and the object's path, and the rest is still built. The engine's modules
+/// hear of each component as it is added, before its settings are set: a module reads them when it wakes.
 /// </summary>
 internal sealed class ContentReader
 {

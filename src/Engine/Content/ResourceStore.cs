@@ -141,7 +141,9 @@ public sealed class ResourceStore
     object? Get(string path, ResourceLoaders.Loader loader, string full)
     {
         var key = Key(path, loader);
-        if (cache.TryGetValue(key, out var entry) && entry.Strong != null) return entry.Strong;
+        // A template that the game destroyed is read again rather than handed out as "none".
+        if (cache.TryGetValue(key, out var entry) && entry.Strong != null && entry.Strong is not EngineObject { IsDestroyed: true })
+            return entry.Strong;
         var file = new ResourceFile(this, path, loader.Extension, full);
         if (!loading.Add(key)) throw new ContentException($"{file.Shown} refers to itself while it loads");
         object? asset;

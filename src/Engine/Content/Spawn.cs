@@ -7,6 +7,7 @@ namespace Trekka.Engine.Content;
 /// references inside the copied hierarchy point at the copies). Its objects wake and are enabled in creation
 /// order, parents before children, once the whole copy stands (through <see cref="Runtime.Construct"/>); a
 /// copy made while a scene is being built wakes with that scene. A copy of an inactive object is inactive.
+/// As with scene files, modules hear of each copied component before its settings are copied.
 /// </summary>
 public static class Spawn
 {

@@ -100,6 +100,17 @@ public class ResourceTests : IDisposable
         GC.KeepAlive(copy);
     }
 
+    [Fact]
+    public void A_template_that_was_destroyed_is_read_again()
+    {
+        var first = Resources.Load<Entity>("Props/Cone")!;
+        Entity.Destroy(first);
+        var second = Resources.Load<Entity>("Props/Cone");
+        Assert.True(second != null);
+        Assert.NotSame(first, second);
+        Assert.Same(second, Resources.Load<Entity>("Props/Cone"));
+    }
+
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int LoadAndForget(string path) => RuntimeHelpers.GetHashCode(Resources.Load(typeof(object), path)!);
 }
