@@ -88,7 +88,10 @@ public sealed class Sequence : Tween
             {
                 var (start, tween) = items[i];
                 if (!tween.HasStarted || tween.IsKilled) continue;
-                tween.Render(Math.Max(0, position - start));
+                double local = position - start;
+                // A tween still wholly behind the play head keeps its end; the earlier ones are set last.
+                if (tween.IsComplete && local >= tween.FullDuration) continue;
+                tween.Render(Math.Max(0, local));
             }
         }
         else

@@ -361,4 +361,58 @@ public class TweenTests : IDisposable
         Assert.Equal(yStopped, y);
         Assert.Equal(1, chained);
     }
+
+    [Fact]
+    public void A_yoyo_sequence_plays_its_tweens_back_in_reverse_and_calls_back_once_a_forward_pass()
+    {
+        float x = 0;
+        int calls = 0;
+        var s = Tweening.Sequence()
+            .Append(Tweening.To(() => x, v => x = v, 5f, 1f).SetEase(Ease.Linear))
+            .AppendCallback(() => calls++)
+            .Append(Tweening.To(() => x, v => x = v, 10f, 1f).SetEase(Ease.Linear));
+        s.SetLoops(3, LoopType.Yoyo);
+        Seconds(1.5f);
+        Assert.Equal(7.5f, x, 3);
+        Seconds(1f); // 0.5 s into the way back
+        Assert.Equal(7.5f, x, 3);
+        Seconds(1f); // past the middle on the way back: the first tween runs backwards
+        Assert.Equal(2.5f, x, 3);
+        Assert.Equal(1, calls);
+        Seconds(2.5f); // forward again to the end of the third loop
+        Assert.Equal(10f, x, 3);
+        Assert.Equal(2, calls);
+        Assert.False(s.IsActive);
+    }
+
+    [Fact]
+    public void Completing_a_tween_still_in_its_delay_runs_it_to_its_end()
+    {
+        var e = new Entity("e");
+        bool started = false, done = false;
+        var tween = e.Transform.LocalMoveTo(new Vector3(3, 4, 0), 1f).SetDelay(2f).OnStart(() => started = true).OnComplete(() => done = true);
+        Seconds(0.5f);
+        tween.Kill(complete: true);
+        Assert.Equal(new Vector3(3, 4, 0), e.Transform.LocalPosition);
+        Assert.True(started && done);
+        Assert.False(tween.IsActive);
+    }
+
+    [Fact]
+    public void A_destroyed_target_inside_a_sequence_ends_only_its_own_tween()
+    {
+        var gone = new Entity("gone");
+        float x = 0;
+        bool done = false;
+        Tweening.Sequence()
+            .Append(gone.Transform.MoveXTo(10, 1f))
+            .Join(Tweening.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.Linear))
+            .OnComplete(() => done = true);
+        Seconds(0.25f);
+        EngineObject.Destroy(gone);
+        Seconds(1f);
+        Assert.Equal(1f, x);
+        Assert.True(done);
+        Assert.DoesNotContain(log, l => l.Level is LogLevel.Error or LogLevel.Exception or LogLevel.Warning);
+    }
 }
