@@ -38,7 +38,7 @@ public sealed class Sampler : Behaviour
     public Entity? Target;
     public Transform? TargetTransform;
     public Sampler? Partner;
-    public Entity? Prefab;
+    public Entity? Model;
     public TextAsset? Note;
     public Blob? Blob;
     [ContentField] float hidden = 0;

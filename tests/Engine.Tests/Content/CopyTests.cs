@@ -24,7 +24,7 @@ public class CopyTests : IDisposable
         car.Target = wheel;
         car.TargetTransform = wheel.Transform;
         car.Partner = wheelSampler;
-        car.Prefab = outside;
+        car.Model = outside;
         car.Numbers = new List<int> { 4, 5 };
         car.Stops = new List<Stop> { new() { Label = "a", Point = new Vector2(1, 2) } };
         car.Scratch = 42;
@@ -43,7 +43,7 @@ public class CopyTests : IDisposable
         Assert.Same(copyWheel.Transform, copied.TargetTransform);
         Assert.Same(copyWheel.GetComponent<Sampler>(), copied.Partner);
         Assert.Equal("wheel", copied.Partner!.Title);
-        Assert.Same(outside, copied.Prefab);
+        Assert.Same(outside, copied.Model);
         Assert.Equal(new[] { 4, 5 }, copied.Numbers);
         Assert.NotSame(car.Numbers, copied.Numbers);
         Assert.NotSame(car.Stops[0], copied.Stops[0]);

@@ -64,8 +64,8 @@ public class SceneFileTests : IDisposable
         Assert.False(goal.GetComponent<Sampler>()!.Enabled);
         Assert.Equal("Hello, road!", s.Note!.Text);
         Assert.Equal("first blob", s.Blob!.Text);
-        Assert.Same(Resources.Load<Entity>("Props/Cone"), s.Prefab);
-        Assert.True(s.Prefab!.IsTemplate);
+        Assert.Same(Resources.Load<Entity>("Props/Cone"), s.Model);
+        Assert.True(s.Model!.IsTemplate);
     }
 
     [Fact]
@@ -130,7 +130,7 @@ public class SceneFileTests : IDisposable
         Assert.Contains(Prefix("Typo") + "Sampler has no setting 'cuont'", errors);
         Assert.Contains(Prefix("Typo") + "Sampler.Speed: \"fast\" is not a float", errors);
         Assert.Contains(Prefix("Dangling") + "Sampler.Target: no object '#nobody' in this file", errors);
-        Assert.Contains(Prefix("Dangling") + "Sampler.Prefab: no Entity at resource path 'Props/Nothing'", errors);
+        Assert.Contains(Prefix("Dangling") + "Sampler.Model: no Entity at resource path 'Props/Nothing'", errors);
         Assert.Contains(Prefix("Lost") + "no template at resource path 'Props/Nothing'", errors);
         Assert.Contains(Prefix("Good") + "unknown key 'postion' (an object has name, id, tag, layer, active, position, rotation, scale, components, children, template, overrides)", errors);
         Assert.Contains(Prefix("Cone") + "override 'Nope/Sampler' names no component or object of the template", errors);
