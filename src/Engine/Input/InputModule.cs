@@ -65,7 +65,8 @@ public sealed class InputModule : IEngineModule
     /// <summary>The last known position of the main pointer (the mouse stays where it was left).</summary>
     public Vector2 PointerPosition { get; private set; }
 
-    public IScreenProjection Projection => runtime.Service<IScreenProjection>() ?? fallback;
+    /// <summary>The main camera's projection; the fallback view while no camera is there to project.</summary>
+    public IScreenProjection Projection => Touch.ProjectionOf(runtime, fallback);
 
     /// <summary>The switch of the world's touch events: while off, no finger reaches any world object and a
     /// press in progress ends without a tap.</summary>

@@ -57,7 +57,15 @@ public static class Touch
     public static Vector2 ScreenSize => Module?.ScreenSize ?? new Vector2(1280, 720);
     public static float Dpi => Module?.Dpi ?? 96;
 
-    static IScreenProjection Projection => Runtime.Current?.Service<IScreenProjection>() ?? fallback;
+    static IScreenProjection Projection => Runtime.Current is { } runtime ? ProjectionOf(runtime, fallback) : fallback;
+
+    /// <summary>The registered projection, unless it is the drawing's and no camera is there to project.</summary>
+    internal static IScreenProjection ProjectionOf(Runtime runtime, IScreenProjection fallbackView)
+    {
+        var service = runtime.Service<IScreenProjection>();
+        if (service == null || (service is Rendering.RenderingModule && Rendering.Camera.Main == null)) return fallbackView;
+        return service;
+    }
 
     public static Vector3 ScreenToWorld(Vector2 screen, float depth) => Projection.ScreenToWorld(screen, depth);
     public static Vector3 WorldToScreen(Vector3 world) => Projection.WorldToScreen(world);
