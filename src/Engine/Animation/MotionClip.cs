@@ -60,7 +60,7 @@ public sealed class ClipEvent
     internal object? ArgumentValue() => Argument is not { } a ? null : a.ValueKind switch
     {
         JsonValueKind.String => a.GetString(),
-        JsonValueKind.Number => a.TryGetInt32(out var i) ? i : a.GetSingle(),
+        JsonValueKind.Number => a.TryGetInt32(out var i) ? (object)i : a.GetSingle(),
         JsonValueKind.True => true,
         JsonValueKind.False => false,
         _ => null,
