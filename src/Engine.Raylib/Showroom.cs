@@ -30,7 +30,7 @@ public static class Showroom
         ground.SortingOrder = 0;
 
         var car = new Entity("Car");
-        car.Transform.Position = new Vector3(-0.4f, -0.2f, 0);
+        car.Transform.Position = new Vector3(-0.4f, -0.33f, 0);
         var body = new Entity("Body").AddComponent<SpriteView>();
         body.Transform.SetParent(car.Transform, false);
         body.Sprite = art.LoadSprite("car-body");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trekka.Engine.Content;
 using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Art;
@@ -86,4 +87,8 @@ public sealed class ArtLibrary
         }
         return null;
     }
+
+    /// <summary>Lets the resource folders load ".svg" files as sprites, drawn at <see cref="Current"/>'s scale.</summary>
+    public static void RegisterResourceLoader() =>
+        ResourceLoaders.Register<Sprite>(".svg", file => Current.LoadFile(file.FullPath, null, file.Name));
 }

@@ -27,6 +27,7 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
     public RenderingModule(Runtime runtime)
     {
         EffectGlobals.Clear();
+        Art.ArtLibrary.RegisterResourceLoader();
         runtime.SetService<IScreenProjection>(this);
         runtime.SetService(this);
     }
