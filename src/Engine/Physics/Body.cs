@@ -100,7 +100,7 @@ public sealed class Body : Component
     /// <summary>The mass; by default it follows the area of the colliders (density 1). Setting it fixes it.</summary>
     public float Mass
     {
-        get => Native?.Mass ?? explicitMass ?? 1f;
+        get { EnsureNative(); return Native?.Mass ?? explicitMass ?? 1f; }
         set { explicitMass = Math.Max(1e-4f, value); ApplyMass(); }
     }
 
@@ -152,6 +152,7 @@ public sealed class Body : Component
 
     public void AddForce(Vector2 force, ForceKind kind = ForceKind.Force)
     {
+        EnsureNative();
         if (Native == null || this.kind != BodyKind.Dynamic) return;
         if (kind == ForceKind.Impulse) Native.ApplyLinearImpulse(force.ToAether());
         else pendingForce += force;
@@ -160,6 +161,7 @@ public sealed class Body : Component
 
     public void AddForceAtPosition(Vector2 force, Vector2 worldPoint, ForceKind kind = ForceKind.Force)
     {
+        EnsureNative();
         if (Native == null || this.kind != BodyKind.Dynamic) return;
         if (kind == ForceKind.Impulse) Native.ApplyLinearImpulse(force.ToAether(), worldPoint.ToAether());
         else
@@ -177,6 +179,7 @@ public sealed class Body : Component
 
     public void AddTorque(float torque, ForceKind kind = ForceKind.Force)
     {
+        EnsureNative();
         if (Native == null || this.kind != BodyKind.Dynamic || FreezeRotation) return;
         if (kind == ForceKind.Impulse) Native.ApplyAngularImpulse(torque);
         else pendingTorque += torque;
@@ -203,7 +206,16 @@ public sealed class Body : Component
     internal void ClearPendingForces() { pendingForce = Vector2.Zero; pendingTorque = 0; }
 
     /// <summary>The colliders that make up this body.</summary>
-    public IReadOnlyList<Collider> AttachedColliders => Colliders;
+    public IReadOnlyList<Collider> AttachedColliders
+    {
+        get { PhysicsWorld.Current?.Sync(); return Colliders; }
+    }
+
+    /// <summary>A body made since the last step joins the world (with its colliders) before it is pushed.</summary>
+    void EnsureNative()
+    {
+        if (Native == null && !IsDestroyed) PhysicsWorld.Current?.Sync();
+    }
 
     internal void CreateNative(nkast.Aether.Physics2D.Dynamics.World world)
     {
