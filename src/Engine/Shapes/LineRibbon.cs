@@ -1,0 +1,109 @@
+using System.Numerics;
+using Trekka.Engine.Animation;
+
+namespace Trekka.Engine.Shapes;
+
+/// <summary>
+/// A line through points drawn as a flat ribbon: a width along it (a curve over 0..1 of its length times
+/// <see cref="WidthMultiplier"/>), a colour gradient along it, rounded caps and corners, in world space or in
+/// its object's space, optionally closed into a loop. The drawing code reads <see cref="Mesh"/>.
+/// </summary>
+public sealed class LineRibbon : Behaviour
+{
+    readonly List<Vector3> points = new();
+    readonly RibbonMesh mesh = new();
+    Curve width = Curve.Constant(1);
+    Gradient colors = Gradient.Solid(Color.White);
+    float widthMultiplier = 1;
+    int caps, corners;
+    bool worldSpace = true, loop, dirty = true;
+    RibbonTexture texture;
+    float tileLength = 1;
+    int builtVersion = -1;
+
+    public int PositionCount
+    {
+        get => points.Count;
+        set
+        {
+            value = Math.Max(0, value);
+            while (points.Count > value) points.RemoveAt(points.Count - 1);
+            while (points.Count < value) points.Add(points.Count > 0 ? points[^1] : Vector3.Zero);
+            dirty = true;
+        }
+    }
+
+    public Vector3 GetPosition(int index) => points[index];
+
+    public void SetPosition(int index, Vector3 position)
+    {
+        if (index < 0 || index >= points.Count) return;
+        points[index] = position;
+        dirty = true;
+    }
+
+    public void SetPositions(IEnumerable<Vector3> positions)
+    {
+        points.Clear();
+        points.AddRange(positions);
+        dirty = true;
+    }
+
+    public IReadOnlyList<Vector3> Positions => points;
+
+    public Curve WidthCurve { get => width; set { width = value ?? Curve.Constant(1); dirty = true; } }
+    public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = Math.Max(0, value); dirty = true; } }
+
+    /// <summary>Sets the width as a straight run from <paramref name="start"/> to <paramref name="end"/> (multiplier 1).</summary>
+    public void SetWidths(float start, float end)
+    {
+        width = Curve.Line(0, start, 1, end);
+        widthMultiplier = 1;
+        dirty = true;
+    }
+
+    public Gradient ColorGradient { get => colors; set { colors = value ?? Gradient.Solid(Color.White); dirty = true; } }
+
+    /// <summary>One colour for the whole line.</summary>
+    public Color Color { get => colors.Evaluate(0); set { colors = Gradient.Solid(value); dirty = true; } }
+
+    public void SetColors(Color start, Color end) { colors = Gradient.Between(start, end); dirty = true; }
+
+    public int CapVertices { get => caps; set { caps = Math.Clamp(value, 0, 90); dirty = true; } }
+    public int CornerVertices { get => corners; set { corners = Math.Clamp(value, 0, 90); dirty = true; } }
+
+    /// <summary>True: points are world positions; false: they are in the object's space and move with it.</summary>
+    public bool UseWorldSpace { get => worldSpace; set { worldSpace = value; dirty = true; } }
+
+    public bool Loop { get => loop; set { loop = value; dirty = true; } }
+    public RibbonTexture TextureMode { get => texture; set { texture = value; dirty = true; } }
+    public float TileLength { get => tileLength; set { tileLength = value; dirty = true; } }
+
+    /// <summary>The sprite (or texture) drawn along the line, by content name.</summary>
+    public string Sprite { get; set; } = "";
+
+    public int SortingOrder { get; set; }
+
+    /// <summary>The ribbon in world space, rebuilt when a setting, a point or (in local space) the transform changed.</summary>
+    public RibbonMesh Mesh
+    {
+        get
+        {
+            int version = worldSpace ? 0 : Transform.Version;
+            if (!dirty && version == builtVersion) return mesh;
+            dirty = false;
+            builtVersion = version;
+            IReadOnlyList<Vector3> world = points;
+            if (!worldSpace)
+            {
+                var matrix = Transform.LocalToWorld;
+                world = points.Select(p => Vector3.Transform(p, matrix)).ToList();
+            }
+            var w = width;
+            float m = widthMultiplier;
+            var g = colors;
+            RibbonBuilder.Build(world, new RibbonBuilder.Style(f => w.Evaluate(f) * m, g.Evaluate, caps, corners, texture, tileLength, loop), mesh);
+            return mesh;
+        }
+    }
+}
