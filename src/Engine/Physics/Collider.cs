@@ -124,13 +124,36 @@ public sealed class BoxCollider : Collider
     }
 }
 
-/// <summary>A closed outline; concave outlines are split into convex parts.</summary>
+/// <summary>
+/// A closed outline; concave outlines are split into convex parts. A new polygon on an object that shows a
+/// sprite takes its outline from the sprite (the hull of its opaque pixels) unless code gives it points.
+/// </summary>
 public sealed class PolygonCollider : Collider
 {
     Vector2[] points = { new(-0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(-0.5f, 0.5f) };
+    bool pointsGiven;
 
     /// <summary>The outline in local space (a copy is taken on set and handed out on get).</summary>
-    public Vector2[] Points { get => (Vector2[])points.Clone(); set { points = value?.ToArray() ?? Array.Empty<Vector2>(); ShapeChanged(); } }
+    public Vector2[] Points
+    {
+        get => (Vector2[])points.Clone();
+        set { points = value?.ToArray() ?? Array.Empty<Vector2>(); pointsGiven = true; ShapeChanged(); }
+    }
+
+    protected override void OnWake()
+    {
+        if (!pointsGiven) FitToSprite();
+    }
+
+    /// <summary>Takes the outline from the sprite on this object: the convex hull of its opaque pixels (its box
+    /// when the pixels cannot be read). Does nothing without a sprite.</summary>
+    public void FitToSprite()
+    {
+        var sprite = GetComponent<Rendering.SpriteView>()?.Sprite;
+        if (sprite == null) return;
+        var outline = SpriteOutline.Hull(sprite);
+        if (outline.Length >= 3) { points = outline; ShapeChanged(); }
+    }
 
     public int PointCount => points.Length;
 

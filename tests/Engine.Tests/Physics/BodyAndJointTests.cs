@@ -282,3 +282,27 @@ public class BodyAndJointTests
         Assert.Equal(new Vector3(0, -9.81f, 0), Trekka.Engine.Physics.Physics.Gravity3D);
     }
 }
+
+public class SpriteOutlineTests
+{
+    [Fact]
+    public void A_new_polygon_on_a_sprite_takes_the_outline_of_its_opaque_pixels()
+    {
+        using var host = CarRig.NewHost();
+        var texture = new Trekka.Engine.Rendering.Texture(200, 100);
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 100; x++)
+                texture.SetPixel(x, y, new Color32(255, 0, 0, 255));
+        var e = new Entity("CarBody");
+        e.AddComponent<Trekka.Engine.Rendering.SpriteView>().Sprite =
+            new Trekka.Engine.Rendering.Sprite(texture, new Rect(0, 0, 200, 100), new Vector2(0.5f, 0.5f));
+        var poly = e.AddComponent<PolygonCollider>();
+        var bounds = poly.Bounds;
+        // The sprite is 2 x 1 units around its pivot; only its left half is opaque.
+        Assert.Equal(-1f, bounds.X, 1);
+        Assert.Equal(1f, bounds.Width, 1);
+        Assert.Equal(1f, bounds.Height, 1);
+        Assert.Same(poly, Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(-0.5f, 0)));
+        Assert.Null(Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(0.5f, 0)));
+    }
+}
