@@ -1,0 +1,221 @@
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Audio;
+using Trekka.Engine.Content;
+using Trekka.Engine.Hosting;
+using Trekka.Painting;
+
+namespace Trekka.Game.Tests.Painting;
+
+/// <summary>The sample scene of the painter, played headless with a scripted finger.</summary>
+public sealed class PaintSampleSceneTests : IDisposable
+{
+    readonly HeadlessHost host;
+    readonly Pigmo painter;
+    readonly byte[] first;
+
+    public PaintSampleSceneTests()
+    {
+        host = new HeadlessHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 7 });
+        host.Runtime.Scenes.Load("PaintSample");
+        host.Step(2);
+        painter = Entity.FindFirst<Pigmo>() ?? throw new InvalidOperationException("the sample scene has no painter");
+        first = Texture.RawBytes.ToArray();
+    }
+
+    public void Dispose() => host.Dispose();
+
+    Trekka.Engine.Rendering.Texture Texture => painter.GetPaintTexture() ?? throw new InvalidOperationException("no paint texture");
+
+    /// <summary>The screen point (1280 × 720 frame, y down) of a world point.</summary>
+    static Vector2 Screen(float x, float y) => new(640 + x * 100, 360 - y * 100);
+
+    /// <summary>The screen point over a texture pixel of the painter's quad.</summary>
+    Vector2 OverPixel(int px, int py)
+    {
+        var centre = painter.Transform.Position;
+        var t = Texture;
+        return Screen(centre.X + (px + 0.5f - t.Width / 2f) / 100f, centre.Y + (py + 0.5f - t.Height / 2f) / 100f);
+    }
+
+    void Drag(Vector2 from, Vector2 to, int steps = 12)
+    {
+        host.Down(from.X, from.Y);
+        host.Step();
+        for (int k = 1; k <= steps; k++)
+        {
+            var p = Vector2.Lerp(from, to, k / (float)steps);
+            host.Move(p.X, p.Y);
+            host.Step();
+        }
+    }
+
+    void Release()
+    {
+        host.Up();
+        host.Step();
+    }
+
+    void Tap(string path)
+    {
+        var button = Entity.Find(path) ?? throw new InvalidOperationException($"no button {path}");
+        var p = button.Transform.Position;
+        var s = Screen(p.X, p.Y);
+        host.Down(s.X, s.Y);
+        host.Step();
+        host.Up();
+        host.Step();
+    }
+
+    RecordingSoundOutput Recording => AudioModule.Current.Recording ?? throw new InvalidOperationException("a sound device plays");
+
+    [Fact]
+    public void A_drag_across_the_car_paints_it_with_a_looped_sound_that_stops_on_release_and_the_wash_brings_the_first_bytes_back()
+    {
+        Assert.Equal(700, Texture.Width);
+        Recording.TakeStartedSounds();
+
+        Drag(OverPixel(60, 110), OverPixel(640, 110));
+        Assert.NotEqual(first, Texture.RawBytes.ToArray());
+        AssertAlphaKept();
+        Assert.True(painter.StrokeSound is { IsPlaying: true });
+        var started = Recording.TakeStartedSounds();
+        var stroke = Assert.Single(started);
+        Assert.Equal("Pigmo/pencil", stroke.Clip);
+        Assert.True(stroke.Loop);
+
+        Release();
+        Assert.False(painter.StrokeSound!.IsPlaying);
+        Assert.Equal(0, Recording.ActiveVoices);
+
+        Tap("Clear/Wash");
+        Assert.Equal(first, Texture.RawBytes.ToArray());
+    }
+
+    [Fact]
+    public void A_drag_outside_the_car_changes_no_byte_and_makes_no_sound()
+    {
+        Recording.TakeStartedSounds();
+        int uploads = painter.UploadCount;
+        Drag(Screen(-6, 1.5f), Screen(-4.5f, 2.2f));
+        Release();
+        Assert.Equal(first, Texture.RawBytes.ToArray());
+        Assert.Empty(Recording.TakeStartedSounds());
+        Assert.Equal(uploads, painter.UploadCount);
+    }
+
+    [Fact]
+    public void The_texture_is_uploaded_at_most_once_a_frame_and_only_the_changed_rectangle()
+    {
+        int uploads = painter.UploadCount;
+        Texture.TakePendingUpload(); // what the window took with the first frames
+        var from = OverPixel(100, 90);
+        host.Down(from.X, from.Y);
+        host.Step();
+        Assert.Equal(uploads + 1, painter.UploadCount);
+        var pending = Texture.TakePendingUpload();
+        Assert.NotNull(pending);
+        Assert.InRange(pending!.Value.Width, 1, 40);
+        Assert.InRange(pending.Value.Height, 1, 40);
+
+        for (int k = 1; k <= 6; k++)
+        {
+            var p = OverPixel(100 + k * 40, 90);
+            host.Move(p.X, p.Y);
+            host.Step(); // a sample and a line of several stamps: one upload
+            Assert.Equal(uploads + 1 + k, painter.UploadCount);
+        }
+        Release();
+        int after = painter.UploadCount;
+        host.Step(5);
+        Assert.Equal(after, painter.UploadCount);
+    }
+
+    [Fact]
+    public void Every_tool_button_selects_its_mode_and_turns_while_the_others_turn_back()
+    {
+        foreach (var mode in Enum.GetValues<DrawMode>())
+        {
+            Tap("Tools/" + mode);
+            Assert.Equal(mode, painter._DrawMode);
+            foreach (var other in Enum.GetValues<DrawMode>())
+                Assert.Equal(other == mode ? PigmoBrush.SelectedAngle : 0f, Entity.Find("Tools/" + other)!.Transform.LocalAngle, 3);
+        }
+    }
+
+    [Fact]
+    public void A_colour_pot_gives_its_colour_and_stays_lowered_while_the_others_come_back()
+    {
+        Tap("Colours/Blue");
+        Assert.Equal(new Color32(63, 169, 240, 255), painter.GetColor());
+        Assert.Equal(-PigmoColor.RaisedBy, Entity.Find("Colours/Blue")!.Transform.LocalPosition.Y, 3);
+        Tap("Colours/Yellow");
+        Assert.Equal(new Color32(255, 210, 63, 255), painter.GetColor());
+        Assert.Equal(0f, Entity.Find("Colours/Blue")!.Transform.LocalPosition.Y, 3);
+
+        Tap("Tools/Paster");
+        Tap("Colours/Green"); // the paster keeps the sticker's own colours
+        Assert.Equal(new Color32(255, 210, 63, 255), painter.GetColor());
+        Assert.Equal(-PigmoColor.RaisedBy, Entity.Find("Colours/Green")!.Transform.LocalPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Strokes_in_every_mode_paint_only_the_car_and_the_white_tin_and_the_wash_clear_them()
+    {
+        int row = 40;
+        foreach (var mode in Enum.GetValues<DrawMode>())
+        {
+            Tap("Tools/" + mode);
+            var before = Texture.RawBytes.ToArray();
+            Drag(OverPixel(80, row), OverPixel(600, row + 10), 10);
+            Release();
+            Assert.True(!before.SequenceEqual(Texture.RawBytes.ToArray()), $"{mode} painted nothing");
+            AssertAlphaKept();
+            row = row < 180 ? row + 16 : 40;
+            host.Step(20);
+        }
+
+        Tap("Clear/White");
+        var bytes = Texture.RawBytes.ToArray();
+        for (int o = 0; o < bytes.Length; o += 4)
+            if (first[o + 3] != 0) Assert.Equal(new byte[] { 255, 255, 255 }, bytes[o..(o + 3)]);
+        Tap("Clear/Wash");
+        Assert.Equal(first, Texture.RawBytes.ToArray());
+    }
+
+    [Fact]
+    public void A_paused_painter_ignores_the_finger_and_a_sticker_is_pasted_once_at_the_press()
+    {
+        painter.Pause();
+        Drag(OverPixel(100, 100), OverPixel(500, 100));
+        Release();
+        Assert.Equal(first, Texture.RawBytes.ToArray());
+        painter.Resume();
+
+        Tap("Tools/Paster");
+        Recording.TakeStartedSounds();
+        var from = OverPixel(300, 150);
+        host.Down(from.X, from.Y);
+        host.Step();
+        var afterPress = Texture.RawBytes.ToArray();
+        Assert.NotEqual(first, afterPress);
+        for (int k = 1; k <= 8; k++)
+        {
+            var p = OverPixel(300 + k * 20, 150);
+            host.Move(p.X, p.Y);
+            host.Step();
+        }
+        Release();
+        Assert.Equal(afterPress, Texture.RawBytes.ToArray());
+        Assert.Empty(Recording.TakeStartedSounds());
+    }
+
+    void AssertAlphaKept()
+    {
+        var now = Texture.RawBytes;
+        for (int o = 3; o < first.Length; o += 4)
+            if (first[o] != now[o]) Assert.Fail($"the alpha of pixel {o / 4} changed");
+        for (int o = 0; o < first.Length; o += 4)
+            if (first[o + 3] == 0 && !first.AsSpan(o, 4).SequenceEqual(now.Slice(o, 4))) Assert.Fail($"transparent pixel {o / 4} was painted");
+    }
+}
