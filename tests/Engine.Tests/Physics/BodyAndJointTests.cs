@@ -77,9 +77,9 @@ public class BodyAndJointTests
         ball.Simulated = false;
         host.Step(30);
         Assert.Equal(10f, ball.Position.Y);
-        Assert.Null(Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(0, 10)));
+        Assert.Null(WorldPhysics.OverlapPoint(new Vector2(0, 10)));
         ball.Simulated = true;
-        Assert.NotNull(Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(0, 10)));
+        Assert.NotNull(WorldPhysics.OverlapPoint(new Vector2(0, 10)));
     }
 
     [Fact]
@@ -215,17 +215,17 @@ public class BodyAndJointTests
         Assert.Equal(3f, closest.Y, 2);
         Assert.Equal(new Vector2(0.1f, 3.1f), circle.ClosestPoint(new Vector2(0.1f, 3.1f)));
 
-        Assert.Same(circle, Trekka.Engine.Physics.Physics.OverlapCircle(new Vector2(0.9f, 3), 0.5f));
-        Assert.Null(Trekka.Engine.Physics.Physics.OverlapCircle(new Vector2(2f, 3), 0.5f));
-        Assert.Equal(2, Trekka.Engine.Physics.Physics.OverlapCircleAll(new Vector2(0, 1.5f), 2f).Count);
+        Assert.Same(circle, WorldPhysics.OverlapCircle(new Vector2(0.9f, 3), 0.5f));
+        Assert.Null(WorldPhysics.OverlapCircle(new Vector2(2f, 3), 0.5f));
+        Assert.Equal(2, WorldPhysics.OverlapCircleAll(new Vector2(0, 1.5f), 2f).Count);
 
         var bounds = floor.Bounds;
         Assert.Equal(40f, bounds.Width, 1);
         Assert.Equal(1f, bounds.Height, 1);
 
         // A ray with no direction finds what lies at its origin (how a tap picks an object).
-        Assert.Same(circle, Trekka.Engine.Physics.Physics.Raycast(new Vector2(0.2f, 3), Vector2.Zero)!.Value.Collider);
-        Assert.Null(Trekka.Engine.Physics.Physics.Raycast(new Vector2(5, 3), Vector2.Zero));
+        Assert.Same(circle, WorldPhysics.Raycast(new Vector2(0.2f, 3), Vector2.Zero)!.Value.Collider);
+        Assert.Null(WorldPhysics.Raycast(new Vector2(5, 3), Vector2.Zero));
     }
 
     [Fact]
@@ -243,10 +243,10 @@ public class BodyAndJointTests
         host.Step();
         Assert.Same(body, partCollider.AttachedBody);
         Assert.Equal(2, body.AttachedColliders.Count);
-        Assert.Same(partCollider, Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(2, body.Position.Y)));
+        Assert.Same(partCollider, WorldPhysics.OverlapPoint(new Vector2(2, body.Position.Y)));
         float massWithPart = body.Mass;
         partCollider.Enabled = false;
-        Assert.Null(Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(2, body.Position.Y)));
+        Assert.Null(WorldPhysics.OverlapPoint(new Vector2(2, body.Position.Y)));
         Assert.True(body.Mass < massWithPart);
     }
 
@@ -257,9 +257,9 @@ public class BodyAndJointTests
         var e = new Entity("L");
         var poly = e.AddComponent<PolygonCollider>();
         poly.Points = new[] { new Vector2(0, 0), new Vector2(3, 0), new Vector2(3, 1), new Vector2(1, 1), new Vector2(1, 3), new Vector2(0, 3) };
-        Assert.Same(poly, Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(2.5f, 0.5f)));
-        Assert.Same(poly, Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(0.5f, 2.5f)));
-        Assert.Null(Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(2, 2)));
+        Assert.Same(poly, WorldPhysics.OverlapPoint(new Vector2(2.5f, 0.5f)));
+        Assert.Same(poly, WorldPhysics.OverlapPoint(new Vector2(0.5f, 2.5f)));
+        Assert.Null(WorldPhysics.OverlapPoint(new Vector2(2, 2)));
     }
 
     [Fact]
@@ -279,7 +279,7 @@ public class BodyAndJointTests
         host.Step(240);
         Assert.Equal(1f, Vector3.Distance(point.Position, Vector3.Zero), 2);
         Assert.Equal(point.Position, balloon.Transform.Position);
-        Assert.Equal(new Vector3(0, -9.81f, 0), Trekka.Engine.Physics.Physics.Gravity3D);
+        Assert.Equal(new Vector3(0, -9.81f, 0), WorldPhysics.Gravity3D);
     }
 }
 
@@ -302,7 +302,7 @@ public class SpriteOutlineTests
         Assert.Equal(-1f, bounds.X, 1);
         Assert.Equal(1f, bounds.Width, 1);
         Assert.Equal(1f, bounds.Height, 1);
-        Assert.Same(poly, Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(-0.5f, 0)));
-        Assert.Null(Trekka.Engine.Physics.Physics.OverlapPoint(new Vector2(0.5f, 0)));
+        Assert.Same(poly, WorldPhysics.OverlapPoint(new Vector2(-0.5f, 0)));
+        Assert.Null(WorldPhysics.OverlapPoint(new Vector2(0.5f, 0)));
     }
 }

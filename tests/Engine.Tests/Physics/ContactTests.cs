@@ -73,7 +73,7 @@ public class ContactTests
         var other = Box("Other", new Vector2(3, 3), new Vector2(1, 1));
         host.Step(2);
         var crateLog = crate.Entity.AddComponent<ContactLog>();
-        if (ignore) Trekka.Engine.Physics.Physics.IgnoreCollision(crate.Entity.GetComponent<Collider>()!, floor.Entity.GetComponent<Collider>()!);
+        if (ignore) WorldPhysics.IgnoreCollision(crate.Entity.GetComponent<Collider>()!, floor.Entity.GetComponent<Collider>()!);
         host.Step(120);
         Assert.Equal(staysOnTop, crate.Position.Y > 0.9f);
         Assert.True(other.Position.Y > 0.9f, "the pair not ignored still collides");
@@ -89,7 +89,7 @@ public class ContactTests
         var log = crate.Entity.AddComponent<ContactLog>();
         host.Step(60);
         Assert.Contains("contact-enter Floor", log.Calls);
-        Trekka.Engine.Physics.Physics.IgnoreCollision(crate.Entity.GetComponent<Collider>()!, floor.Entity.GetComponent<Collider>()!);
+        WorldPhysics.IgnoreCollision(crate.Entity.GetComponent<Collider>()!, floor.Entity.GetComponent<Collider>()!);
         host.Step(60);
         Assert.Equal("contact-exit Floor", log.Calls[^1]);
         Assert.True(crate.Position.Y < -1f);
@@ -103,8 +103,8 @@ public class ContactTests
         var crate = Box("Crate", new Vector2(0, 3), new Vector2(1, 1));
         crate.Entity.Layer = 9;
         floor.Entity.Layer = 3;
-        Trekka.Engine.Physics.Physics.SetLayerCollision(3, 9, false);
-        Assert.False(Trekka.Engine.Physics.Physics.GetLayerCollision(9, 3));
+        WorldPhysics.SetLayerCollision(3, 9, false);
+        Assert.False(WorldPhysics.GetLayerCollision(9, 3));
         host.Step(120);
         Assert.True(crate.Position.Y < -1f);
     }

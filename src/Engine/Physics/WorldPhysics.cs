@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Trekka.Engine.Physics;
 
 /// <summary>The 2D physics of the current engine in short calls: casts, overlaps, gravity, ignored pairs.</summary>
-public static class Physics
+public static class WorldPhysics
 {
     static PhysicsWorld World => PhysicsWorld.Require();
 
