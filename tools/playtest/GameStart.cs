@@ -1,4 +1,6 @@
 using Trekka.Engine;
+using Trekka.Engine.Content;
+using Trekka.Engine.Platform;
 
 namespace Trekka.Playtest;
 
@@ -9,10 +11,22 @@ public static class GameStart
     {
         StartUtc = options.ClockUtc,
         Seed = options.Seed,
+        Scenes = new ContentSceneSource(),
+    };
+
+    /// <summary>A desktop device with the tool's memory and language; the same install id every run.</summary>
+    public static DeviceProfile Device(Options options) => new()
+    {
+        MemoryMb = options.MemoryMb,
+        Language = options.Language,
+        ScreenWidth = options.Width,
+        ScreenHeight = options.Height,
+        InstallId = "00000000-0000-4000-8000-000000000001",
     };
 
     public static void Begin(Runtime runtime, Options options)
     {
         if (runtime.Scenes.SceneCountInBuild > 0) runtime.Scenes.Load(0);
+        else Log.Error("The build list is empty: there is no scene to start");
     }
 }

@@ -1,43 +1,106 @@
 using System.Text.Json;
 using Trekka.Engine;
-using Trekka.Engine.Hosting;
+using Trekka.Engine.Audio;
+using Trekka.Engine.Platform;
+using Trekka.Engine.Rendering;
+using Trekka.Engine.UI;
 
 namespace Trekka.Playtest;
 
 /// <summary>What the tool sees of the running game: the screen, the sounds, the addresses handed out.</summary>
 public sealed class Look
 {
-    readonly HeadlessHost host;
+    readonly Runtime runtime;
+    readonly RecordingUrlOpener opener;
+    int openedTaken;
 
-    public Look(HeadlessHost host) => this.host = host;
+    public Look(Runtime runtime, RecordingUrlOpener opener)
+    {
+        this.runtime = runtime;
+        this.opener = opener;
+    }
 
-    Runtime Runtime => host.Runtime;
+    public bool Loading() => runtime.Scenes.IsLoading || GameFacts.Loading();
 
-    public bool Loading() => Runtime.Scenes.IsLoading;
+    public int Popups() => GameFacts.Popups();
 
-    public int Popups() => 0;
+    public IEnumerable<string> TakeSounds() =>
+        runtime.Module<AudioModule>()?.Recording?.TakeStarted() ?? (IEnumerable<string>)Array.Empty<string>();
 
-    public IEnumerable<string> TakeSounds() => Array.Empty<string>();
+    public IEnumerable<string> TakeOpened()
+    {
+        var list = opener.Opened.Skip(openedTaken).ToList();
+        openedTaken = opener.Opened.Count;
+        return list;
+    }
 
-    public IEnumerable<string> TakeOpened() => Array.Empty<string>();
-
-    public IEnumerable<string> Texts() => Array.Empty<string>();
+    /// <summary>The texts on screen, top of the screen first, then left to right.</summary>
+    public IEnumerable<string> Texts()
+    {
+        var screen = Screen.Size;
+        var bounds = new Rect(0, 0, screen.X, screen.Y);
+        return Entity.FindAll<UiText>()
+            .Where(t => t.IsActiveAndEnabled && t.Text.Length > 0 && t.DrawnColor.A > 0.01f)
+            .Select(t => (Text: t.Text, Rect: t.Rect.ScreenRect()))
+            .Where(t => !t.Rect.IsEmpty && t.Rect.Overlaps(bounds))
+            .OrderBy(t => MathF.Round(t.Rect.Y))
+            .ThenBy(t => MathF.Round(t.Rect.X))
+            .Select(t => t.Text)
+            .ToList();
+    }
 
     public void WriteTargets(Utf8JsonWriter w)
     {
         w.WriteStartArray();
+        var ui = runtime.Module<UiModule>();
+        if (ui != null)
+        {
+            foreach (var target in ui.PressTargets())
+            {
+                w.WriteStartObject();
+                w.WriteString("name", target.Entity.Name);
+                Json.Number(w, "x", MathF.Round(target.TapPoint.X));
+                Json.Number(w, "y", MathF.Round(target.TapPoint.Y));
+                Json.Number(w, "w", MathF.Round(target.ScreenRect.Width));
+                Json.Number(w, "h", MathF.Round(target.ScreenRect.Height));
+                w.WriteStartArray("components");
+                foreach (var c in target.Components) w.WriteStringValue(c);
+                w.WriteEndArray();
+                w.WriteStartArray("calls");
+                foreach (var c in target.BoundCalls) w.WriteStringValue(c);
+                w.WriteEndArray();
+                if (target.Label != null) w.WriteString("text", target.Label);
+                string? car = GameFacts.CarShownBy(target.Entity);
+                if (car != null) w.WriteString("car", car);
+                w.WriteEndObject();
+            }
+        }
+        foreach (var target in WorldTargets.List(runtime))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", target.Name);
+            Json.Number(w, "x", target.X);
+            Json.Number(w, "y", target.Y);
+            Json.Number(w, "w", target.Width);
+            Json.Number(w, "h", target.Height);
+            w.WriteStartArray("components");
+            foreach (var c in target.Components) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteStartArray("calls");
+            foreach (var c in target.Calls) w.WriteStringValue(c);
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
         w.WriteEndArray();
     }
 
     /// <summary>The type names of every component in the loaded scenes and on kept objects, active or not.</summary>
     public IEnumerable<string> Census() =>
-        Runtime.Scenes.AllEntities()
+        runtime.Scenes.AllEntities()
             .SelectMany(e => e.Components)
             .Select(c => c.GetType().Name)
             .Distinct(StringComparer.Ordinal)
             .OrderBy(n => n, StringComparer.Ordinal);
 
-    public string? Shot(string file) => "the window is not open";
-
-    public void WriteCar(Utf8JsonWriter w) => w.WriteNullValue();
+    public void WriteCar(Utf8JsonWriter w) => GameFacts.WriteCar(w);
 }

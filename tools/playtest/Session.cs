@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Trekka.Engine;
 using Trekka.Engine.Hosting;
+using Trekka.Engine.Input;
 using Trekka.Engine.Platform;
 
 namespace Trekka.Playtest;
@@ -11,11 +12,13 @@ public sealed class Session : IDisposable
 {
     readonly Options options;
     readonly TextWriter log;
-    readonly HeadlessHost host;
+    readonly IDriver host;
+    readonly RecordingUrlOpener opener = new();
     readonly List<string> errors = new();
     readonly Look look;
     readonly string? temporaryData;
     bool fingerDown;
+    System.Numerics.Vector2 position;
 
     public Session(Options options, TextWriter log)
     {
@@ -24,9 +27,13 @@ public sealed class Session : IDisposable
         Log.AddListener(OnLog);
         string data = options.Data ?? (temporaryData = Directory.CreateTempSubdirectory("trekka-playtest-").FullName);
         DataFolders.Use(data);
-        host = new HeadlessHost(GameStart.Options(options));
-        host.Resize(options.Width, options.Height);
-        look = new Look(host);
+        var runtimeOptions = GameStart.Options(options);
+        host = options.Window ? new WindowDriver(runtimeOptions, options.Width, options.Height) : new HeadlessDriver(runtimeOptions);
+        host.Feed.ScreenSize = new(options.Width, options.Height);
+        // Addresses are recorded, never really opened, also with the window.
+        host.Runtime.SetService<IUrlOpener>(opener);
+        host.Runtime.SetService(GameStart.Device(options));
+        look = new Look(host.Runtime, opener);
         GameStart.Begin(host.Runtime, options);
     }
 
@@ -65,6 +72,7 @@ public sealed class Session : IDisposable
                     return Json.Error("step wants a number of frames from 1 to 1000000");
                 for (int i = 0; i < frames; i++)
                 {
+                    if (host.Runtime.QuitRequested) return QuitByItself();
                     host.Step();
                     if (host.Runtime.QuitRequested) return QuitByItself();
                 }
@@ -75,38 +83,39 @@ public sealed class Session : IDisposable
             {
                 if (args.Length != 2 || !TryNumber(args[0], out float x) || !TryNumber(args[1], out float y))
                     return Json.Error($"{command} wants X Y in window pixels");
+                position = new(x, y);
                 if (command == "down")
                 {
-                    if (fingerDown) host.Up();
-                    host.Down(x, y);
+                    if (fingerDown) host.Feed.Up(0, position);
+                    host.Feed.Down(0, position);
                     fingerDown = true;
                 }
-                else host.Move(x, y);
+                else host.Feed.Move(0, position);
                 return Json.Empty;
             }
             case "up":
                 if (args.Length != 0) return Json.Error("up takes no arguments");
-                host.Up();
+                if (fingerDown) host.Feed.Up(0, position);
                 fingerDown = false;
                 return Json.Empty;
             case "back":
                 if (args.Length != 0) return Json.Error("back takes no arguments");
-                host.Back();
+                host.Feed.Back();
                 return Json.Empty;
             case "pause":
             case "resume":
                 if (args.Length != 0) return Json.Error($"{command} takes no arguments");
-                host.Pause(command == "pause");
+                host.Runtime.SetPaused(command == "pause");
                 return Json.Empty;
             case "focus":
                 if (args.Length != 1 || (args[0] != "on" && args[0] != "off")) return Json.Error("focus wants on or off");
-                host.Focus(args[0] == "on");
+                host.Runtime.SetFocus(args[0] == "on");
                 return Json.Empty;
             case "resize":
             {
                 if (args.Length != 2 || !int.TryParse(args[0], out int w) || !int.TryParse(args[1], out int h) || w < 64 || h < 64 || w > 8192 || h > 8192)
                     return Json.Error("resize wants W H from 64 to 8192");
-                host.Resize(w, h);
+                host.Feed.ScreenSize = new(w, h);
                 return Json.Empty;
             }
             case "targets":
@@ -132,12 +141,12 @@ public sealed class Session : IDisposable
             {
                 if (args.Length != 1) return Json.Error("shot wants a file name");
                 if (!options.Window) return Json.Error("shot needs --window");
-                string? problem = look.Shot(args[0]);
+                string? problem = host.Shot(args[0]);
                 return problem == null ? Json.Empty : Json.Error(problem);
             }
             case "quit":
                 if (args.Length != 0) return Json.Error("quit takes no arguments");
-                host.Quit();
+                host.Runtime.Quit();
                 Finished = true;
                 return Json.Empty;
             default:
@@ -147,7 +156,7 @@ public sealed class Session : IDisposable
 
     string QuitByItself()
     {
-        host.Quit();
+        host.Runtime.Quit();
         Finished = true;
         return Json.Write(w =>
         {
