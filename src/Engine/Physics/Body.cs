@@ -138,6 +138,7 @@ public sealed class Body : Component
             var p = Transform.Position;
             Transform.Position = new Vector3(value.X, value.Y, p.Z);
             FrozenX = value.X; FrozenY = value.Y;
+            Teleported();
         }
     }
 
@@ -145,7 +146,17 @@ public sealed class Body : Component
     public float Rotation
     {
         get => Native != null ? AetherConvert.ToDegrees(Native.Rotation) : Transform.Angle;
-        set => Transform.Angle = value;
+        set { Transform.Angle = value; Teleported(); }
+    }
+
+    /// <summary>Puts the simulated body where its transform now is, at once.</summary>
+    void Teleported()
+    {
+        if (Native == null) return;
+        var p = Transform.Position;
+        Native.SetTransform(new Vector2(p.X, p.Y).ToAether(), AetherConvert.ToRadians(Transform.Angle));
+        Native.Awake = true;
+        SyncedVersion = Transform.Version;
     }
 
     public bool IsAwake { get => Native?.Awake ?? false; set { if (Native != null) Native.Awake = value; } }

@@ -306,3 +306,21 @@ public class SpriteOutlineTests
         Assert.Null(WorldPhysics.OverlapPoint(new Vector2(0.5f, 0)));
     }
 }
+
+public class BodyPlacementTests
+{
+    [Fact]
+    public void Setting_a_body_position_or_rotation_is_read_back_at_once()
+    {
+        using var host = CarRig.NewHost();
+        var e = new Entity("Crate");
+        var body = e.AddComponent<Body>();
+        e.AddComponent<BoxCollider>();
+        host.Step(3);
+        body.Position = new Vector2(4, 5);
+        body.Rotation = 30;
+        Assert.Equal(new Vector2(4, 5), body.Position);
+        Assert.Equal(30f, body.Rotation, 3);
+        Assert.Same(e.GetComponent<Collider>(), WorldPhysics.OverlapPoint(new Vector2(4, 5)));
+    }
+}
