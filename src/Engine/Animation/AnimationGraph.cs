@@ -107,7 +107,7 @@ public sealed class AnimationGraph
     static readonly object gate = new();
 
     /// <summary>How animators find a graph by its content path; the content loader may replace it.</summary>
-    public static Func<string, AnimationGraph> Loader { get; set; } = Load;
+    public static Func<string, AnimationGraph> Loader { get; set; } = AnimationContent.LoadGraph;
 
     public string Name { get; set; } = "";
     public List<GraphParameter> Parameters { get; set; } = new();

@@ -29,7 +29,9 @@ public static class AnimationAssets
             resolve = resolvers.TryGetValue(type, out var r) ? r
                 : resolvers.FirstOrDefault(p => type.IsAssignableFrom(p.Key)).Value;
         }
-        return resolve?.Invoke(name);
+        if (resolve != null) return resolve(name);
+        // Otherwise the resource folders: a sprite by its resource path, for instance.
+        return type.IsClass && type != typeof(object) ? Content.Resources.Load(type, name) : null;
     }
 }
 

@@ -75,8 +75,12 @@ public static class ContentJson
             throw new JsonException("a colour is \"#RRGGBB\" or [r, g, b, a]");
         }
 
-        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options) =>
-            writer.WriteStringValue(value.ToColor32().ToString());
+        public override void Write(Utf8JsonWriter writer, Color value, JsonSerializerOptions options)
+        {
+            writer.WriteStartArray();
+            writer.WriteNumberValue(value.R); writer.WriteNumberValue(value.G); writer.WriteNumberValue(value.B); writer.WriteNumberValue(value.A);
+            writer.WriteEndArray();
+        }
     }
 
     sealed class Vector2Converter : JsonConverter<Vector2>

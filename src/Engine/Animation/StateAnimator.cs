@@ -42,6 +42,8 @@ public sealed class StateAnimator : Behaviour
 
     static readonly Dictionary<string, Type?> listenerTypes = new(StringComparer.Ordinal);
 
+    static StateAnimator() => AnimationContent.Register();
+
     AnimationGraph? graph;
     string graphPath = "";
     bool ready, bound, needsReset;

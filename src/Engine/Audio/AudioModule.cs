@@ -8,7 +8,11 @@ public sealed class AudioModule : IEngineModule
 {
     readonly List<AudioSource> sources = new();
 
-    public AudioModule(ISoundOutput? output = null) => Output = output ?? new RecordingSoundOutput();
+    public AudioModule(ISoundOutput? output = null)
+    {
+        Output = output ?? new RecordingSoundOutput();
+        AudioContent.Register();
+    }
 
     /// <summary>The module of the current runtime, added with a recording output when the host has none.</summary>
     public static AudioModule Current

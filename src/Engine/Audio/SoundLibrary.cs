@@ -2,7 +2,8 @@ namespace Trekka.Engine.Audio;
 
 /// <summary>
 /// Clips by name, for content and code: a synthesised clip by its "synth:" text, a clip registered from code,
-/// or a WAV file found in one of <see cref="Folders"/> (name plus ".wav"). Loaded clips are kept until
+/// a WAV file found in one of <see cref="Folders"/> (name plus ".wav"), or a WAV in the resource folders by its
+/// resource path. Loaded clips are kept until
 /// <see cref="Clear"/>. A name that cannot be found logs a warning once and gives null.
 /// </summary>
 public static class SoundLibrary
@@ -60,6 +61,8 @@ public static class SoundLibrary
             Log.Warning($"Sound '{path}': {error}");
             return null;
         }
+        AudioContent.Register();
+        if (Content.Resources.Load<SoundClip>(name) is { } resource) return resource;
         Log.Warning($"Sound '{name}' not found");
         return null;
     }

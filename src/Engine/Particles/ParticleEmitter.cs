@@ -36,13 +36,17 @@ public sealed class ParticleEmitter : Behaviour
     Random random = new(1);
     bool seeded;
 
-    /// <summary>How emitters find settings by content path; the content loader may replace it.</summary>
-    public static Func<string, ParticleSettings> Loader { get; set; } = ParticleSettings.Load;
+    static ParticleEmitter() => ParticleContent.Register();
 
+    /// <summary>How emitters find settings by path (a file, else a resource path); the content loader may replace it.</summary>
+    public static Func<string, ParticleSettings> Loader { get; set; } = ParticleContent.Load;
+
+    /// <summary>The emitter's own settings: a copy is taken of what is given, so content shared between
+    /// emitters is never changed through one of them.</summary>
     public ParticleSettings Settings
     {
         get => settings;
-        set => settings = value ?? new ParticleSettings();
+        set => settings = value == null ? new ParticleSettings() : ParticleContent.Copy(value);
     }
 
     public string SettingsPath

@@ -45,7 +45,7 @@ public sealed class ValueRange
     public float Evaluate(float t, float random) => Mode switch
     {
         RangeMode.Constant => Max,
-        RangeMode.Between => Min + (Max - Min) * random,
+        RangeMode.Between => (Min + (Max - Min) * random) * multiplier,
         RangeMode.Curve => (MaxCurve?.Evaluate(t) ?? 0) * multiplier,
         _ => ((MinCurve?.Evaluate(t) ?? 0) + ((MaxCurve?.Evaluate(t) ?? 0) - (MinCurve?.Evaluate(t) ?? 0)) * random) * multiplier,
     };
@@ -54,7 +54,7 @@ public sealed class ValueRange
     public float Largest => Mode switch
     {
         RangeMode.Constant => Max,
-        RangeMode.Between => Math.Max(Min, Max),
+        RangeMode.Between => Math.Max(Min, Max) * multiplier,
         _ => Math.Max(MaxCurve?.Keys.Select(k => k.Value).DefaultIfEmpty(0).Max() ?? 0, MinCurve?.Keys.Select(k => k.Value).DefaultIfEmpty(0).Max() ?? 0) * multiplier,
     };
 
@@ -77,6 +77,13 @@ internal sealed class ValueRangeConverter : JsonConverter<ValueRange>
         float multiplier = root.TryGetProperty("multiplier", out var m) ? m.GetSingle() : 1;
         Curve? Read(string name) => root.TryGetProperty(name, out var e) ? e.Deserialize<Curve>(options) : null;
         if (Read("curve") is { } curve) return ValueRange.Over(curve, multiplier);
+        if (root.TryGetProperty("min", out var a) && a.ValueKind == JsonValueKind.Number
+            && root.TryGetProperty("max", out var b) && b.ValueKind == JsonValueKind.Number)
+        {
+            var between = ValueRange.Between(a.GetSingle(), b.GetSingle());
+            between.Multiplier = multiplier;
+            return between;
+        }
         var min = Read("min");
         var max = Read("max");
         if (min == null || max == null) throw new JsonException("a value object needs \"curve\" or \"min\" and \"max\"");
@@ -90,8 +97,15 @@ internal sealed class ValueRangeConverter : JsonConverter<ValueRange>
         switch (value.Mode)
         {
             case RangeMode.Constant: writer.WriteNumberValue(value.Max); break;
-            case RangeMode.Between:
+            case RangeMode.Between when value.Multiplier == 1:
                 writer.WriteStartArray(); writer.WriteNumberValue(value.Min); writer.WriteNumberValue(value.Max); writer.WriteEndArray(); break;
+            case RangeMode.Between:
+                writer.WriteStartObject();
+                writer.WriteNumber("min", value.Min);
+                writer.WriteNumber("max", value.Max);
+                writer.WriteNumber("multiplier", value.Multiplier);
+                writer.WriteEndObject();
+                break;
             default:
                 writer.WriteStartObject();
                 if (value.Mode == RangeMode.Curve) { writer.WritePropertyName("curve"); JsonSerializer.Serialize(writer, value.MaxCurve, options); }
@@ -109,7 +123,7 @@ internal sealed class ValueRangeConverter : JsonConverter<ValueRange>
 
 /// <summary>
 /// A particle colour: one colour, a random one between two, a gradient over time, or a random point between
-/// two gradients. In JSON: "#RRGGBBAA", ["#a", "#b"], {"gradient": ...} or {"min": ..., "max": ...}.
+/// two gradients. In JSON: "#RRGGBBAA" or [r, g, b, a], ["#a", "#b"], {"gradient": ...} or {"min": ..., "max": ...}.
 /// </summary>
 [JsonConverter(typeof(ColorRangeConverter))]
 public sealed class ColorRange
@@ -153,6 +167,8 @@ internal sealed class ColorRangeConverter : JsonConverter<ColorRange>
         if (reader.TokenType == JsonTokenType.String) return new ColorRange(JsonSerializer.Deserialize<Color>(ref reader, options));
         using var doc = JsonDocument.ParseValue(ref reader);
         var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Array && root.GetArrayLength() > 0 && root[0].ValueKind == JsonValueKind.Number)
+            return new ColorRange(root.Deserialize<Color>(options));
         if (root.ValueKind == JsonValueKind.Array)
         {
             var colors = root.Deserialize<Color[]>(options) ?? Array.Empty<Color>();

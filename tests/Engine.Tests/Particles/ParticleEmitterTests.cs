@@ -283,3 +283,30 @@ public class ParticleEmitterTests : IDisposable
         Assert.Equal(20, e.ParticleCount);
     }
 }
+
+public class ParticleSettingsCopyTests
+{
+    [Fact]
+    public void Every_form_of_setting_survives_the_copy_an_emitter_takes()
+    {
+        var s = new ParticleSettings { Sprite = "fx/star", Seed = 3 };
+        s.Main.StartColor = ColorRange.Between(new Color(0.3f, 0.2f, 0.1f), new Color(0.9f, 0.8f, 0.7f, 0.5f));
+        s.Main.StartSize = ValueRange.Between(1, 2);
+        s.Main.StartSize.Multiplier = 3;
+        s.Main.StartSpeed = ValueRange.Over(Trekka.Engine.Animation.Curve.Line(0, 1, 1, 5), 2);
+        s.ColorOverLifetime.Color = Trekka.Engine.Animation.Gradient.Between(Color.White, new Color(0.25f, 0.5f, 0.75f, 0));
+        s.Emission.Bursts.Add(new Burst { Time = 0.5f, Count = ValueRange.Between(2, 4), Cycles = 0, Interval = 0.2f, Probability = 0.5f });
+        s.Shape.Box = new System.Numerics.Vector2(3, 4);
+
+        var copy = Trekka.Engine.Particles.ParticleContent.Copy(s);
+        Assert.NotSame(s.Main, copy.Main);
+        Assert.Equal(new Color(0.3f, 0.2f, 0.1f), copy.Main.StartColor.Min);
+        Assert.Equal(s.Main.StartSize.Evaluate(0, 0.5f), copy.Main.StartSize.Evaluate(0, 0.5f));
+        Assert.Equal(6f, copy.Main.StartSpeed.Evaluate(0.5f, 0), 4);
+        Assert.Equal(s.ColorOverLifetime.Color.Evaluate(0.5f), copy.ColorOverLifetime.Color.Evaluate(0.5f));
+        var burst = Assert.Single(copy.Emission.Bursts);
+        Assert.Equal((0.5f, 0, 0.2f, 0.5f, 4f), (burst.Time, burst.Cycles, burst.Interval, burst.Probability, burst.Count.Max));
+        Assert.Equal(s.Shape.Box, copy.Shape.Box);
+        Assert.Equal(("fx/star", 3), (copy.Sprite, copy.Seed));
+    }
+}
