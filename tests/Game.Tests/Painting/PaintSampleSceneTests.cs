@@ -13,9 +13,13 @@ public sealed class PaintSampleSceneTests : IDisposable
     readonly HeadlessHost host;
     readonly Pigmo painter;
     readonly byte[] first;
+    readonly List<LogEntry> faults = new();
+    readonly Action<LogEntry> listen;
 
     public PaintSampleSceneTests()
     {
+        listen = e => { if (e.Level != LogLevel.Info) lock (faults) faults.Add(e); };
+        Log.AddListener(listen);
         host = new HeadlessHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 7 });
         host.Runtime.Scenes.Load("PaintSample");
         host.Step(2);
@@ -23,7 +27,21 @@ public sealed class PaintSampleSceneTests : IDisposable
         first = Texture.RawBytes.ToArray();
     }
 
-    public void Dispose() => host.Dispose();
+    public void Dispose()
+    {
+        Log.RemoveListener(listen);
+        host.Dispose();
+    }
+
+    [Fact]
+    public void The_sample_scene_builds_without_a_logged_fault_and_the_painter_has_the_car_to_paint()
+    {
+        host.Step(3);
+        Assert.Empty(faults);
+        Assert.Equal((700, 320), (Texture.Width, Texture.Height));
+        Assert.Equal(DrawMode.Pencil, painter._DrawMode);
+        Assert.Contains(first.Where((_, i) => i % 4 == 3), a => a == 0); // the windows are see-through
+    }
 
     Trekka.Engine.Rendering.Texture Texture => painter.GetPaintTexture() ?? throw new InvalidOperationException("no paint texture");
 
@@ -217,5 +235,66 @@ public sealed class PaintSampleSceneTests : IDisposable
             if (first[o] != now[o]) Assert.Fail($"the alpha of pixel {o / 4} changed");
         for (int o = 0; o < first.Length; o += 4)
             if (first[o + 3] == 0 && !first.AsSpan(o, 4).SequenceEqual(now.Slice(o, 4))) Assert.Fail($"transparent pixel {o / 4} was painted");
+    }
+
+    [Fact]
+    public void The_stroke_particles_follow_a_drag_in_the_paint_colour_and_stop_with_it()
+    {
+        Tap("Colours/Teal");
+        var particles = painter.StrokeParticles;
+        Assert.NotNull(particles);
+        Assert.False(particles!.IsPlaying);
+        Assert.Equal(0f, particles.Emission.RateOverTime.Multiplier);
+        Assert.Equal(Trekka.Engine.Color.Hex("#2FB8C6"), particles.Main.StartColor.Max);
+
+        Drag(OverPixel(100, 100), OverPixel(500, 100));
+        Assert.True(particles.IsPlaying);
+        float rate = particles.Emission.RateOverTime.Multiplier;
+        Assert.InRange(rate, 0.1f * 18, 1.1f * 18);
+        var finger = OverPixel(500, 100);
+        var at = Trekka.Engine.Rendering.Camera.Main!.WorldToScreen(particles.Transform.Position);
+        Assert.Equal(finger.X, at.X, 1);
+        Assert.Equal(finger.Y, at.Y, 1);
+
+        Release();
+        Assert.False(particles.IsPlaying);
+        Assert.Equal(0f, particles.Emission.RateOverTime.Multiplier);
+    }
+
+    [Theory]
+    [InlineData(DrawMode.Pencil, "Pigmo/PencilParticle", "Pigmo/pencil")]
+    [InlineData(DrawMode.Brush, "Pigmo/BrushParticle", "Pigmo/brush")]
+    [InlineData(DrawMode.Spray, "Pigmo/SprayParticle", "Pigmo/spray")]
+    [InlineData(DrawMode.Scatter, "Pigmo/ScatterParticle", "Pigmo/spray")]
+    [InlineData(DrawMode.ScatterPro, "Pigmo/ScatterParticle", "Pigmo/spray")]
+    [InlineData(DrawMode.Rail, "Pigmo/WipeParticle", "Pigmo/spray")]
+    [InlineData(DrawMode.Sand, "Pigmo/BrushParticle", "Pigmo/brush")]
+    [InlineData(DrawMode.Pattern, null, null)]
+    [InlineData(DrawMode.Rainbow, "Pigmo/BrushParticle", "Pigmo/brush")]
+    public void Each_tool_brings_its_modes_particles_and_looped_sound(DrawMode mode, string? particles, string? sound)
+    {
+        Tap("Tools/" + mode);
+        Assert.Equal(particles, Pigmo.DefaultParticle(mode));
+        if (particles == null) Assert.Null(painter.StrokeParticles);
+        else Assert.Equal(particles.Split('/')[1], painter.StrokeParticles!.Entity.Name);
+        Assert.Equal(sound, painter.StrokeSound!.Clip?.Name);
+        Assert.True(painter.StrokeSound.Loop);
+        Assert.Single(painter.Transform.Children, c => c.Entity.Name == "Audio");
+    }
+
+    [Fact]
+    public void The_stroke_sounds_in_the_content_are_the_ones_the_recipes_make()
+    {
+        foreach (var name in PigmoSounds.Names)
+        {
+            var file = Path.Combine(ContentRoot.Locate()!, "resources", "Pigmo", name + ".wav");
+            var stored = WavCodec.Decode(File.ReadAllBytes(file), name);
+            var made = PigmoSounds.Make(name)!;
+            Assert.Equal(made.SampleRate, stored.SampleRate);
+            Assert.Equal(made.Samples.Length, stored.Samples.Length);
+            for (int i = 0; i < made.Samples.Length; i++) Assert.Equal(made.Samples[i], stored.Samples[i], 0.0002f);
+            // The loop meets its start without a click.
+            Assert.InRange(MathF.Abs(made.Samples[0] - made.Samples[^1]), 0f, 0.05f);
+        }
     }
 }
