@@ -1,11 +1,13 @@
 using Trekka.Engine;
+using Trekka.Engine.Content;
 using Trekka.Engine.Raylib;
 
 namespace Trekka.App;
 
 /// <summary>
-/// Opens the game's window and runs it until it is closed. Settings come from the command line:
-/// --scene NAME (the scene to start with; the first of the build list otherwise), --frames N (quit after N
+/// Opens the game's window on the scenes of the content folder (content/build.json) and runs it until it is
+/// closed. Settings come from the command line: --scene NAME (a scene of the build list to start with, for
+/// development scenes; build index 0 otherwise), --frames N (quit after N
 /// frames), --screenshot FILE (write the last frame as a PNG before quitting), --size WxH (the window's size).
 /// </summary>
 public static class Program
@@ -25,11 +27,24 @@ public static class Program
             Console.Error.WriteLine("No display: set DISPLAY or run under xvfb-run.");
             return 3;
         }
-        var scenes = new CodeSceneSource().Add(Showroom.SceneName, Showroom.Build);
+        var scenes = new ContentSceneSource();
+        if (scenes.Root == null || scenes.BuildList.Count == 0)
+        {
+            Console.Error.WriteLine("No scenes to play: the content folder or its build.json is missing (set TREKKA_CONTENT)");
+            return 4;
+        }
+        if (settings.Scene != null && !scenes.BuildList.Contains(settings.Scene))
+        {
+            Console.Error.WriteLine($"No scene '{settings.Scene}' in content/build.json; the scenes are: {string.Join(", ", scenes.BuildList)}");
+            return 2;
+        }
         using var host = new WindowHost(new RuntimeOptions { Scenes = scenes, StartUtc = DateTime.UtcNow, UtcOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow) },
             new WindowOptions { Width = settings.Width, Height = settings.Height });
-        if (settings.Scene != null) host.Runtime.Scenes.Load(settings.Scene);
-        else if (scenes.BuildList.Count > 0) host.Runtime.Scenes.Load(0);
+        if ((settings.Scene != null ? host.Runtime.Scenes.Load(settings.Scene) : host.Runtime.Scenes.Load(0)) == null)
+        {
+            Console.Error.WriteLine($"The scene '{settings.Scene ?? scenes.BuildList[0]}' could not be loaded");
+            return 4;
+        }
         int frames = 0;
         while (!host.ShouldClose)
         {
