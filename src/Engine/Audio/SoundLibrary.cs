@@ -12,8 +12,14 @@ public static class SoundLibrary
     static readonly HashSet<string> missing = new(StringComparer.Ordinal);
     static readonly object gate = new();
 
-    /// <summary>Folders searched for WAV files, in order (content/sounds of the game is added by the host).</summary>
-    public static List<string> Folders { get; } = new();
+    /// <summary>Folders searched for WAV files, in order: at first the game's content/sounds when it is found.</summary>
+    public static List<string> Folders { get; } = DefaultFolders();
+
+    static List<string> DefaultFolders()
+    {
+        var root = Content.ContentRoot.Locate();
+        return root == null ? new List<string>() : new List<string> { Path.Combine(root, "sounds") };
+    }
 
     public static void Register(string name, SoundClip clip)
     {

@@ -312,3 +312,37 @@ public class StateAnimatorTests : IDisposable
         finally { Directory.Delete(folder, true); }
     }
 }
+
+public class SpriteSwapTests : IDisposable
+{
+    readonly HeadlessHost host = new(new RuntimeOptions { Seed = 1 });
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_clip_swaps_the_sprite_of_a_sprite_view_by_name_and_holds_each_until_the_next_key()
+    {
+        var open = new Trekka.Engine.Rendering.Sprite(new Trekka.Engine.Rendering.Texture(4, 4, "eyes"), name: "eyes-open");
+        var shut = new Trekka.Engine.Rendering.Sprite(new Trekka.Engine.Rendering.Texture(4, 4, "eyes"), name: "eyes-shut");
+        AnimationAssets.Register<Trekka.Engine.Rendering.Sprite>(name => name == "eyes-open" ? open : name == "eyes-shut" ? shut : null);
+        var eyes = new Entity("Eyes");
+        var view = eyes.AddComponent<Trekka.Engine.Rendering.SpriteView>();
+        view.Sprite = open;
+        var animator = eyes.AddComponent<StateAnimator>();
+        animator.Graph = AnimationGraph.Parse("""
+        { "layers": [ { "states": [ { "name": "Blink", "clip": { "length": 1, "loop": true,
+            "references": [ { "component": "SpriteView", "property": "Sprite", "keys": [ { "t": 0, "value": "eyes-open" }, { "t": 0.8, "value": "eyes-shut" } ] } ],
+            "curves": [ { "component": "SpriteView", "property": "Colour.g", "keys": [ { "t": 0, "v": 1, "mode": "linear" }, { "t": 1, "v": 0, "mode": "linear" } ] } ] } } ] } ] }
+        """);
+        host.Step(30);
+        Assert.Same(open, view.Sprite);
+        Assert.Equal(0.5f, view.Colour.G, 1);
+        host.Step(20);
+        Assert.Same(shut, view.Sprite);
+        host.Step(12);
+        Assert.Same(open, view.Sprite);
+        animator.Rebind();
+        Assert.Same(open, view.Sprite);
+        Assert.Equal(1f, view.Colour.G);
+    }
+}
