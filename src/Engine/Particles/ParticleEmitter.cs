@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Particles;
 
@@ -13,7 +14,7 @@ public readonly record struct ParticleView(Vector3 Position, float Size, Color C
 /// otherwise the seed comes from the game's random numbers). A stopped emitter lets its particles live out
 /// their life; <see cref="Clear"/> removes them at once.
 /// </summary>
-public sealed class ParticleEmitter : Behaviour
+public sealed class ParticleEmitter : Renderer
 {
     struct Particle
     {
@@ -46,7 +47,42 @@ public sealed class ParticleEmitter : Behaviour
     public ParticleSettings Settings
     {
         get => settings;
-        set => settings = value == null ? new ParticleSettings() : ParticleContent.Copy(value);
+        set
+        {
+            settings = value == null ? new ParticleSettings() : ParticleContent.Copy(value);
+            SortingOrder = settings.SortingOrder;
+        }
+    }
+
+    /// <summary>A material whose texture the particles are drawn with, in place of <see cref="Sprite"/>.</summary>
+    public Material? Material { get; set; }
+
+    readonly List<ParticleView> drawn = new();
+    string loadedSprite = "";
+    Sprite? sprite;
+
+    /// <summary>Each particle is a square of its size, turned by its rotation and tinted by its colour.</summary>
+    protected internal override void Emit(DrawEmitter emitter)
+    {
+        if (count == 0) return;
+        if (settings.Sprite != loadedSprite)
+        {
+            loadedSprite = settings.Sprite;
+            sprite = loadedSprite.Length == 0 ? null : Content.Resources.Load<Sprite>(loadedSprite);
+        }
+        var texture = Material?.MainTexture ?? sprite?.Texture;
+        var uv = Material == null && sprite != null ? sprite.UvRect : new Rect(0, 0, 1, 1);
+        var tint = Material?.Colour ?? Color.White;
+        var state = DrawState.Default;
+        GetParticles(drawn);
+        foreach (var p in drawn)
+        {
+            float half = p.Size / 2;
+            float turn = p.Rotation * MathX.Deg2Rad;
+            var right = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * half;
+            var up = new Vector3(-MathF.Sin(turn), MathF.Cos(turn), 0) * half;
+            emitter.Quad(texture, p.Position - right - up, p.Position + right - up, p.Position + right + up, p.Position - right + up, uv, p.Color * tint, state);
+        }
     }
 
     public string SettingsPath

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine.Animation;
+using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Shapes;
 
@@ -8,7 +9,7 @@ namespace Trekka.Engine.Shapes;
 /// <see cref="WidthMultiplier"/>), a colour gradient along it, rounded caps and corners, in world space or in
 /// its object's space, optionally closed into a loop. The drawing code reads <see cref="Mesh"/>.
 /// </summary>
-public sealed class LineRibbon : Behaviour
+public sealed class LineRibbon : Renderer
 {
     readonly List<Vector3> points = new();
     readonly RibbonMesh mesh = new();
@@ -79,10 +80,15 @@ public sealed class LineRibbon : Behaviour
     public RibbonTexture TextureMode { get => texture; set { texture = value; dirty = true; } }
     public float TileLength { get => tileLength; set { tileLength = value; dirty = true; } }
 
-    /// <summary>The sprite (or texture) drawn along the line, by content name.</summary>
+    /// <summary>The sprite whose texture is drawn along the line, by resource path (used without a material).</summary>
     public string Sprite { get; set; } = "";
 
-    public int SortingOrder { get; set; }
+    /// <summary>The material drawn with (its effect, texture, offset and colour), or none for a plain sprite.</summary>
+    public Material? Material { get; set; }
+
+    readonly RibbonDrawing drawing = new();
+
+    protected internal override void Emit(DrawEmitter emitter) => drawing.Draw(emitter, Mesh, Material, Sprite, Color.White);
 
     /// <summary>The ribbon in world space, rebuilt when a setting, a point or (in local space) the transform changed.</summary>
     public RibbonMesh Mesh

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Shapes;
 
@@ -8,7 +9,7 @@ namespace Trekka.Engine.Shapes;
 /// <see cref="Color"/>; a closed shape can also be filled with another sprite. The control points are in the
 /// object's space; the drawing code reads <see cref="EdgeMesh"/> and <see cref="FillMesh"/> in world space.
 /// </summary>
-public sealed class SplineShape : Behaviour
+public sealed class SplineShape : Renderer
 {
     readonly RibbonMesh edge = new();
     readonly RibbonMesh fill = new();
@@ -34,7 +35,18 @@ public sealed class SplineShape : Behaviour
     public float FillTileSize { get; set; } = 4;
 
     public int SegmentsPerSpan { get; set; } = 8;
-    public int SortingOrder { get; set; }
+
+    /// <summary>Materials for the edge and the fill, or none to draw the named sprites plainly.</summary>
+    public Material? Material { get; set; }
+    public Material? FillMaterial { get; set; }
+
+    readonly RibbonDrawing edgeDrawing = new(), fillDrawing = new();
+
+    protected internal override void Emit(DrawEmitter emitter)
+    {
+        fillDrawing.Draw(emitter, FillMesh, FillMaterial, FillSprite, Color.White);
+        edgeDrawing.Draw(emitter, EdgeMesh, Material, Sprite, Color.White);
+    }
 
     /// <summary>The outline in the object's space.</summary>
     public List<Vector2> Outline() => Spline.Sample(points, Closed, SegmentsPerSpan);

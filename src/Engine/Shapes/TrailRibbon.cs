@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine.Animation;
+using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Shapes;
 
@@ -9,7 +10,7 @@ namespace Trekka.Engine.Shapes;
 /// <see cref="Time"/> seconds of game time are dropped (infinity: never). The newest end follows the object.
 /// Width and colour run from the object (0) to the oldest point (1).
 /// </summary>
-public sealed class TrailRibbon : Behaviour
+public sealed class TrailRibbon : Renderer
 {
     readonly List<(Vector3 Position, float Born)> points = new();
     readonly RibbonMesh mesh = new();
@@ -26,8 +27,16 @@ public sealed class TrailRibbon : Behaviour
     public int CornerVertices { get; set; }
     public RibbonTexture TextureMode { get; set; }
     public float TileLength { get; set; } = 1;
+
+    /// <summary>The sprite whose texture is drawn along the trail, by resource path (used without a material).</summary>
     public string Sprite { get; set; } = "";
-    public int SortingOrder { get; set; }
+
+    /// <summary>The material drawn with, or none for a plain sprite.</summary>
+    public Material? Material { get; set; }
+
+    readonly RibbonDrawing drawing = new();
+
+    protected internal override void Emit(DrawEmitter emitter) => drawing.Draw(emitter, Mesh, Material, Sprite, Color.White);
 
     /// <summary>The stored points (oldest first), not counting the end that follows the object.</summary>
     public int PointCount => points.Count;
