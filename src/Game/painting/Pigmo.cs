@@ -94,7 +94,9 @@ public sealed partial class Pigmo : Behaviour
             Name = "Mesh Filter",
             Vertices = new[] { new Vector3(-a, -b, 0), new Vector3(-a, b, 0), new Vector3(a, b, 0), new Vector3(a, -b, 0) },
             Uvs = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) },
-            Triangles = new[] { 0, 1, 2, 0, 2, 3 },
+            // The corners run bottom-left, top-left, top-right, bottom-right; the two triangles are wound
+            // counter-clockwise, the way the window draws a face that looks at the camera.
+            Triangles = new[] { 0, 2, 1, 0, 3, 2 },
         };
     }
 

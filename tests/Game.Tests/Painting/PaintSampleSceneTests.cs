@@ -111,6 +111,20 @@ public sealed class PaintSampleSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_quad_is_a_hundred_texture_pixels_a_unit_facing_the_camera()
+    {
+        var mesh = painter.GetComponent<Trekka.Engine.Rendering.MeshView>()!.Mesh!;
+        Assert.Equal("Mesh Filter", mesh.Name);
+        Assert.Equal(new[] { new Vector3(-3.5f, -1.6f, 0), new Vector3(-3.5f, 1.6f, 0), new Vector3(3.5f, 1.6f, 0), new Vector3(3.5f, -1.6f, 0) }, mesh.Vertices);
+        Assert.Equal(new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) }, mesh.Uvs);
+        for (int t = 0; t < mesh.Triangles.Length; t += 3)
+        {
+            var a = mesh.Vertices[mesh.Triangles[t]]; var b = mesh.Vertices[mesh.Triangles[t + 1]]; var c = mesh.Vertices[mesh.Triangles[t + 2]];
+            Assert.True((b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X) > 0, "a triangle is wound away from the camera");
+        }
+    }
+
+    [Fact]
     public void A_drag_outside_the_car_changes_no_byte_and_makes_no_sound()
     {
         Recording.TakeStartedSounds();
