@@ -132,7 +132,7 @@ public sealed class StateAnimator : Behaviour
 
     public void SetBool(string name, bool value) => Set(Find(name, ParameterKind.Bool), value ? 1 : 0);
     public void SetBool(int hash, bool value) => Set(Find(hash, ParameterKind.Bool), value ? 1 : 0);
-    public bool GetBool(string name) => Find(name, ParameterKind.Bool)?.Value != 0 && Find(name, ParameterKind.Bool) != null;
+    public bool GetBool(string name) => Find(name, ParameterKind.Bool) is { } p && p.Value != 0;
     public bool GetBool(int hash) => Find(hash, ParameterKind.Bool) is { } p && p.Value != 0;
     public void SetInt(string name, int value) => Set(Find(name, ParameterKind.Int), value);
     public void SetInt(int hash, int value) => Set(Find(hash, ParameterKind.Int), value);

@@ -346,3 +346,54 @@ public class SpriteSwapTests : IDisposable
         Assert.Equal(1f, view.Colour.G);
     }
 }
+
+public class CrossFadeTests : IDisposable
+{
+    readonly HeadlessHost host = new(new RuntimeOptions { Seed = 1 });
+    readonly StateAnimator animator;
+    readonly Puppet puppet;
+
+    public CrossFadeTests()
+    {
+        StateLog.Lines.Clear();
+        var e = new Entity("Flag");
+        puppet = e.AddComponent<Puppet>();
+        animator = e.AddComponent<StateAnimator>();
+        animator.Graph = AnimationGraph.Parse("""
+        {
+          "parameters": [ { "name": "Wave", "type": "bool" } ],
+          "layers": [ {
+            "states": [
+              { "name": "Low", "clip": { "length": 1, "loop": true, "curves": [ { "component": "Puppet", "property": "Glow", "keys": [ { "t": 0, "v": 0 } ] } ] },
+                "behaviours": [ { "type": "StateLog", "fields": { "label": "low" } } ] },
+              { "name": "High", "clip": { "length": 1, "curves": [ { "component": "Puppet", "property": "Glow", "keys": [ { "t": 0, "v": 10 } ] } ] },
+                "behaviours": [ { "type": "StateLog", "fields": { "label": "high" } } ] }
+            ],
+            "transitions": [ { "from": "Low", "to": "High", "exitTime": 0.5, "duration": 0.5, "conditions": [ { "parameter": "Wave", "mode": "if" } ] } ]
+          } ]
+        }
+        """);
+    }
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_looping_exit_time_waits_for_the_next_pass_and_the_fade_blends_both_states()
+    {
+        host.Step(42); // 0.7 of the first loop: past the exit time
+        animator.SetBool("Wave", true);
+        host.Step(12); // 0.9: still waiting for 1.5
+        Assert.False(animator.IsInTransition());
+        host.Step(37); // just past 1.5: the fade begins
+        Assert.True(animator.IsInTransition());
+        Assert.True(animator.NextState().IsName("High"));
+        Assert.Equal(new[] { "low enter Low", "high enter High" }, StateLog.Lines);
+        host.Step(15); // a quarter second into the half-second fade
+        Assert.InRange(puppet.Glow, 4f, 6f);
+        host.Step(16);
+        Assert.False(animator.IsInTransition());
+        Assert.True(animator.CurrentState().IsName("High"));
+        Assert.Equal(10f, puppet.Glow, 3);
+        Assert.Equal("low exit Low", StateLog.Lines[^1]);
+    }
+}
