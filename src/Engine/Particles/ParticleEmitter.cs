@@ -221,7 +221,7 @@ public sealed class ParticleEmitter : Renderer
         if (Main.Loop && Main.Prewarm)
         {
             delayLeft = 0;
-            float left = Main.Duration;
+            float left = CycleLength;
             while (left > 1e-6f)
             {
                 float step = Math.Min(left, 1f / 30f);
@@ -233,12 +233,15 @@ public sealed class ParticleEmitter : Renderer
 
     float Next() => (float)random.NextDouble();
 
+    /// <summary>The cycle's length, kept above zero whatever code sets, so a cycle always ends.</summary>
+    float CycleLength => Main.Duration > 1e-3f ? Main.Duration : 1e-3f;
+
     /// <summary>One step of <paramref name="seconds"/> of game time (times the simulation speed).</summary>
     internal void Step(float seconds)
     {
         if (paused || (!playing && count == 0)) return;
         float dt = Math.Max(0, seconds) * Math.Max(0, Main.SimulationSpeed);
-        if (dt <= 0) return;
+        if (!(dt > 0) || !float.IsFinite(dt)) return;
 
         MoveParticles(dt);
 
@@ -258,7 +261,7 @@ public sealed class ParticleEmitter : Renderer
 
     void EmitOverStep(float dt)
     {
-        float duration = Main.Duration;
+        float duration = CycleLength;
         float from = time;
         float to = time + dt;
         var world = Transform.Position;
@@ -269,11 +272,11 @@ public sealed class ParticleEmitter : Renderer
         bool emission = Emission.Enabled;
         if (emission)
         {
-            float rate = Math.Max(0, Emission.RateOverTime.Evaluate(Math.Clamp(from / duration, 0, 1), Next()));
+            float rate = Finite(Emission.RateOverTime.Evaluate(Math.Clamp(from / duration, 0, 1), Next()));
             rateCarry += rate * dt;
-            float perUnit = Math.Max(0, Emission.RateOverDistance.Evaluate(Math.Clamp(from / duration, 0, 1), Next()));
+            float perUnit = Finite(Emission.RateOverDistance.Evaluate(Math.Clamp(from / duration, 0, 1), Next()));
             distanceCarry += perUnit * moved;
-            int n = TakeWhole(ref rateCarry) + TakeWhole(ref distanceCarry);
+            int n = Math.Min(TakeWhole(ref rateCarry) + TakeWhole(ref distanceCarry), Math.Max(0, Main.MaxParticles));
             for (int i = 0; i < n; i++) Spawn(dt * (n - 1 - i) / n);
         }
 
@@ -291,8 +294,12 @@ public sealed class ParticleEmitter : Renderer
         }
     }
 
+    /// <summary>A rate or count that can be used: NaN, infinities and negatives count as none.</summary>
+    static float Finite(float value) => float.IsFinite(value) && value > 0 ? value : 0;
+
     static int TakeWhole(ref double carry)
     {
+        carry = double.IsFinite(carry) ? Math.Min(carry, 1e6) : 0;
         int n = (int)Math.Floor(carry + 1e-6);
         carry = Math.Max(0, carry - n);
         return n;
@@ -304,11 +311,11 @@ public sealed class ParticleEmitter : Renderer
         {
             for (int c = 0; burst.Cycles == 0 || c < burst.Cycles; c++)
             {
-                float at = burst.Time + c * burst.Interval;
-                if (at > to || at > Main.Duration) break;
+                float at = burst.Time + c * Math.Max(1e-3f, burst.Interval);
+                if (at > to || at > CycleLength) break;
                 if (inclusive ? at < from : at <= from) continue;
                 if (burst.Probability < 1 && Next() >= burst.Probability) continue;
-                int n = Math.Max(0, (int)MathF.Round(burst.Count.Evaluate(Math.Clamp(at / Main.Duration, 0, 1), Next())));
+                int n = (int)Math.Min(Math.Max(0, Main.MaxParticles), MathF.Round(Finite(burst.Count.Evaluate(Math.Clamp(at / CycleLength, 0, 1), Next()))));
                 float age = Math.Max(0, stepEnd - at);
                 for (int i = 0; i < n; i++) Spawn(age);
             }
@@ -318,7 +325,7 @@ public sealed class ParticleEmitter : Renderer
     void Spawn(float age)
     {
         if (count >= Main.MaxParticles) return;
-        float cycle = Math.Clamp(time / Main.Duration, 0, 1);
+        float cycle = Math.Clamp(time / CycleLength, 0, 1);
         float lifetime = Main.StartLifetime.Evaluate(cycle, Next());
         if (!(lifetime > 0)) return;
         var (localPos, localDir) = ShapePoint();
@@ -422,7 +429,7 @@ public sealed class ParticleEmitter : Renderer
     {
         p.Age += dt;
         float life = Math.Clamp(p.Age / p.Lifetime, 0, 1);
-        float cycle = Math.Clamp(time / Main.Duration, 0, 1);
+        float cycle = Math.Clamp(time / CycleLength, 0, 1);
         bool local = Main.SimulationSpace == SimulationSpace.Local;
 
         float gravity = Main.GravityModifier.Evaluate(cycle, p.R1);

@@ -310,3 +310,28 @@ public class ParticleSettingsCopyTests
         Assert.Equal(("fx/star", 3), (copy.Sprite, copy.Seed));
     }
 }
+
+public class ParticleSettingsFromCodeTests : IDisposable
+{
+    readonly HeadlessHost host = new(new RuntimeOptions { Seed = 2 });
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void Settings_that_code_leaves_at_zero_or_nonsense_neither_hang_nor_flood()
+    {
+        var e = new Entity("odd").AddComponent<ParticleEmitter>();
+        e.Main.Duration = 0;
+        e.Main.MaxParticles = 50;
+        e.Emission.Bursts.Add(new Burst { Count = float.PositiveInfinity, Cycles = 0, Interval = 0 });
+        e.Emission.RateOverTime = float.NaN;
+        e.Main.SimulationSpeed = float.NaN;
+        host.Step(3);
+        e.Main.SimulationSpeed = 1;
+        host.Step(3);
+        Assert.InRange(e.ParticleCount, 0, 50);
+        e.Emission.RateOverTime = 1e30f;
+        host.Step(3);
+        Assert.Equal(50, e.ParticleCount);
+    }
+}
