@@ -283,6 +283,7 @@ public sealed class StateAnimator : Behaviour
         if (graph == null) return;
         if (!bound) Bind();
         float dt = Math.Max(0, seconds) * Speed;
+        if (!float.IsFinite(dt)) dt = 0;
         for (int l = 0; l < layers.Length; l++) StepLayer(l, dt);
         ApplyPose();
     }
@@ -417,12 +418,12 @@ public sealed class StateAnimator : Behaviour
         }
         var current = StateOf(l, run.Current);
         run.Prev = run.Time;
-        run.Time += dt * RateOf(current) / LengthOf(current);
+        run.Time += Advance(dt * RateOf(current) / LengthOf(current));
         if (run.Next >= 0)
         {
             var next = StateOf(l, run.Next);
             run.NextPrev = run.NextTime;
-            run.NextTime += dt * RateOf(next) / LengthOf(next);
+            run.NextTime += Advance(dt * RateOf(next) / LengthOf(next));
             run.Fade += dt;
         }
 
@@ -444,6 +445,9 @@ public sealed class StateAnimator : Behaviour
         CallUpdate(l, run.Current, run.Time);
         if (run.Next >= 0) CallUpdate(l, run.Next, run.NextTime);
     }
+
+    /// <summary>A step of normalised time that code cannot make endless: at most a hundred passes a tick.</summary>
+    static float Advance(float step) => float.IsFinite(step) ? Math.Clamp(step, -100, 100) : 0;
 
     void ChooseTransition(int l)
     {

@@ -271,6 +271,21 @@ public class StateAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void Absurd_speeds_from_code_neither_hang_a_frame_nor_break_the_state()
+    {
+        animator.Play("Jump", 0, 0);
+        animator.Speed = 1e30f;
+        host.Step();
+        Assert.InRange(puppet.Heard.Count, 1, 2);
+        animator.Speed = float.NaN;
+        host.Step();
+        animator.Speed = 1;
+        animator.Play("Idle", 0, 0);
+        host.Step(30);
+        Assert.Equal(0.5f, animator.CurrentState().NormalizedTime, 2);
+    }
+
+    [Fact]
     public void Hash_overloads_reach_the_same_parameters_and_states()
     {
         animator.SetBool(StateAnimator.Hash("Happy"), true);
