@@ -311,4 +311,90 @@ public sealed class PaintSampleSceneTests : IDisposable
             Assert.InRange(MathF.Abs(made.Samples[0] - made.Samples[^1]), 0f, 0.05f);
         }
     }
+
+    /// <summary>The world point over a texture pixel of the painter's quad.</summary>
+    Vector3 WorldOverPixel(int px, int py)
+    {
+        var centre = painter.Transform.Position;
+        return new Vector3(centre.X + (px + 0.5f - Texture.Width / 2f) / 100f, centre.Y + (py + 0.5f - Texture.Height / 2f) / 100f, 0);
+    }
+
+    bool Painted(int px, int py) => !first.AsSpan((py * Texture.Width + px) * 4, 4).SequenceEqual(Texture.RawBytes.Slice((py * Texture.Width + px) * 4, 4));
+
+    [Fact]
+    public void A_stroke_that_leaves_the_quad_and_comes_back_draws_no_line_between_exit_and_entry()
+    {
+        var a = OverPixel(100, 100);
+        var b = OverPixel(600, 100);
+        host.Down(a.X, a.Y); host.Step();
+        host.Move(a.X, 20); host.Step(); // off the quad, above the car
+        host.Move(b.X, b.Y); host.Step();
+        Release();
+        Assert.True(Painted(100, 100));
+        Assert.True(Painted(600, 100));
+        Assert.False(Painted(350, 100));
+
+        // The same jump without leaving the quad is joined by a line.
+        var c = OverPixel(100, 60);
+        var d = OverPixel(600, 60);
+        host.Down(c.X, c.Y); host.Step();
+        host.Move(d.X, d.Y); host.Step();
+        Release();
+        Assert.True(Painted(350, 60));
+    }
+
+    [Fact]
+    public void Paster_stamps_the_sticker_once_in_its_own_colours_under_a_world_point_and_only_in_paster_mode()
+    {
+        var sticker = new Trekka.Engine.Rendering.Texture(3, 3);
+        foreach (ref var p in sticker.Pixels) p = new Color32(1, 2, 3, 255);
+        painter.Paster(WorldOverPixel(300, 120));
+        Assert.Equal(first, Texture.RawBytes.ToArray());
+
+        painter.UsePaster(sticker, autoPaster: false);
+        Drag(OverPixel(100, 100), OverPixel(500, 100));
+        Release();
+        Assert.Equal(first, Texture.RawBytes.ToArray());
+
+        painter.Paster(WorldOverPixel(300, 120));
+        host.Step();
+        for (int y = 118; y <= 122; y++)
+            for (int x = 298; x <= 302; x++)
+            {
+                bool inside = x is >= 299 and <= 301 && y is >= 119 and <= 121;
+                var o = (y * Texture.Width + x) * 4;
+                if (inside) Assert.Equal(new byte[] { 1, 2, 3 }, Texture.RawBytes.Slice(o, 3).ToArray());
+                else Assert.False(Painted(x, y));
+            }
+    }
+
+    [Fact]
+    public void A_new_texture_brings_new_first_colours_and_a_disabled_painter_reads_no_finger_and_falls_silent()
+    {
+        var other = new Trekka.Engine.Rendering.Texture(40, 20);
+        foreach (ref var p in other.Pixels) p = new Color32(10, 20, 30, 255);
+        other.Pixels[0] = new Color32(9, 9, 9, 0);
+        painter.SetPaintTexture(other);
+        Assert.Equal((40, 20), (painter.Surface.Width, painter.Surface.Height));
+        var mesh = painter.GetComponent<Trekka.Engine.Rendering.MeshView>()!.Mesh!;
+        Assert.Equal(new Vector3(0.2f, 0.1f, 0), mesh.Vertices[2]);
+        var firstOfOther = other.RawBytes.ToArray();
+
+        var centre = painter.Transform.Position;
+        var s = Screen(centre.X, centre.Y);
+        Drag(s, s + new Vector2(10, 3), 3);
+        Assert.NotEqual(firstOfOther, other.RawBytes.ToArray());
+        Assert.True(painter.StrokeSound!.IsPlaying);
+
+        painter.Enabled = false; // mid-stroke: the loop must not go on sounding
+        Assert.False(painter.StrokeSound.IsPlaying);
+        var now = other.RawBytes.ToArray();
+        host.Move(s.X - 12, s.Y); host.Step(3);
+        Release();
+        Assert.Equal(now, other.RawBytes.ToArray());
+
+        painter.Enabled = true;
+        painter.Clear();
+        Assert.Equal(firstOfOther, other.RawBytes.ToArray());
+    }
 }
