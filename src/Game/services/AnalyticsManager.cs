@@ -2,35 +2,48 @@ using Trekka.Engine;
 
 namespace Trekka;
 
-/// <summary>One analytics event as the facade was given it.</summary>
-public sealed record AnalyticsEvent(string Name, IReadOnlyDictionary<string, object?> Parameters);
-
 /// <summary>
-/// The analytics facade, in its first, minimal form: while <see cref="enableAnalytics"/> is on, each event
-/// is written to the log and kept in a short in-memory list of recent events; nothing is sent or stored yet.
-/// A facade made on demand (no scene object carries one) has the switch off and drops everything.
+/// The one door through which the game reports analytics events: an event name and an optional table of
+/// parameters. It applies its switch (<see cref="enableAnalytics"/>, set in the scene content; a facade made on
+/// demand has it off and drops everything) and hands the event to the analytics client of the current
+/// runtime (<see cref="AnalyticsClients"/>). It keeps nothing of its own.
 /// </summary>
 public sealed class AnalyticsManager : Singleton<AnalyticsManager>
 {
-    const int Kept = 1000;
-
     public bool enableAnalytics;
 
-    readonly List<AnalyticsEvent> recent = new();
+    /// <summary>The events that the in-memory client of this run holds, oldest first (empty when another client
+    /// is plugged in).</summary>
+    public IReadOnlyList<AnalyticsEvent> RecentEvents => AnalyticsClients.Current is AnalyticsMemoryClient memory ? memory.Events : Array.Empty<AnalyticsEvent>();
 
-    /// <summary>The events given while the switch was on, oldest first (at most the last thousand).</summary>
-    public IReadOnlyList<AnalyticsEvent> RecentEvents => recent;
+    protected override void OnWake() => Entity.Keep(Entity);
 
-    public void SendEvent(string eventName, IDictionary<string, object?>? eventParams = null) => Record(eventName, eventParams);
+    public void SendEvent(string eventName, IDictionary<string, object?>? eventParams = null) => Pass(eventName, eventParams);
 
-    public void SendEventAppMetrica(string eventName, IDictionary<string, object?>? eventParams = null) => Record(eventName, eventParams);
+    /// <summary>The same as <see cref="SendEvent"/>, step for step; most of the game's reports use this name.</summary>
+    public void SendEventAppMetrica(string eventName, IDictionary<string, object?>? eventParams = null) => Pass(eventName, eventParams);
 
-    void Record(string eventName, IDictionary<string, object?>? eventParams)
+    /// <summary>Reports where the child came from into the garage's painting: "after_scene" and the current
+    /// garage.</summary>
+    public void SendEvent_GaragePaintingAfterPlace(string afterScene)
+    {
+        var parameters = new Dictionary<string, object?>
+        {
+            ["after_scene"] = afterScene,
+            ["garage"] = Singleton<UserPreferences>.Instance.GarageName.ToString(),
+        };
+        SendEventAppMetrica(ConstantsTrekka.garage_painting_afterplace, parameters);
+    }
+
+    void Pass(string eventName, IDictionary<string, object?>? eventParams)
     {
         if (!enableAnalytics) return;
-        var copy = eventParams == null ? new Dictionary<string, object?>() : new Dictionary<string, object?>(eventParams);
-        if (recent.Count == Kept) recent.RemoveAt(0);
-        recent.Add(new AnalyticsEvent(eventName, copy));
-        Log.Info($"Analytics: {eventName} {string.Join(", ", copy.Select(p => $"{p.Key}={p.Value}"))}");
+        var client = AnalyticsClients.Current;
+        try
+        {
+            if (eventParams != null) client.SendEvent(eventName, eventParams);
+            else client.SetEvent(eventName, null);
+        }
+        catch (Exception exception) { Log.Exception(exception); }
     }
 }
