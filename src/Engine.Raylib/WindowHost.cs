@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Diagnostics;
 using Raylib_cs;
+using Trekka.Engine.Art;
 using Trekka.Engine.Audio;
 using Trekka.Engine.Hosting;
 using Trekka.Engine.Input;
@@ -19,9 +20,6 @@ public sealed class WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Opens the audio device (sound is silent and recorded where none is ready).</summary>
     public bool Sound { get; init; } = true;
-    /// <summary>Input comes only from <see cref="WindowHost.Feed"/> (a tool's scripted finger), never from the
-    /// mouse, the keys or the window's focus.</summary>
-    public bool ScriptedInput { get; init; }
 }
 
 /// <summary>
@@ -66,6 +64,9 @@ public sealed class WindowHost : IDisposable
         }
         UpdateFrameArea();
         StandardModules.AddTo(Runtime);
+        // Every host's sound module starts on the silent recording output; the window's device replaces it.
+        if (sound != null) Runtime.Module<AudioModule>()?.UseOutput(sound);
+        UpdateArtScale();
     }
 
     public WindowOptions Options { get; }
@@ -95,8 +96,8 @@ public sealed class WindowHost : IDisposable
     public void Step(float seconds)
     {
         ReadWindow();
+        UpdateArtScale();
         Runtime.Step(seconds);
-        sound?.Advance(seconds);
         DrawFrame();
     }
 
@@ -105,6 +106,15 @@ public sealed class WindowHost : IDisposable
 
     /// <summary>Writes the next drawn frame, at the window's size, as a PNG file.</summary>
     public void Screenshot(string path) => screenshotPath = path;
+
+    /// <summary>Art is drawn for the frame's height: a 1080-high frame rasterises its SVGs at 1.5 times the
+    /// 720 reference, so they stay crisp (sprites already shown follow through <see cref="ArtSprite"/>).</summary>
+    void UpdateArtScale()
+    {
+        var library = Runtime.Service<ArtLibrary>();
+        if (library == null) { library = new ArtLibrary(); Runtime.SetService(library); }
+        library.Scale = ArtLibrary.ScaleFor(FrameArea.Height);
+    }
 
     void UpdateFrameArea()
     {
@@ -117,14 +127,6 @@ public sealed class WindowHost : IDisposable
 
     void ReadWindow()
     {
-        if (Options.ScriptedInput)
-        {
-            // A tool sets the size it wants; the frame fills it.
-            if (Rl.GetScreenWidth() != (int)Feed.ScreenSize.X || Rl.GetScreenHeight() != (int)Feed.ScreenSize.Y)
-                Rl.SetWindowSize((int)Feed.ScreenSize.X, (int)Feed.ScreenSize.Y);
-            FrameArea = new Rect(0, 0, Feed.ScreenSize.X, Feed.ScreenSize.Y);
-            return;
-        }
         UpdateFrameArea();
         var mouse = Rl.GetMousePosition() - FrameArea.Min;
         if (Rl.IsMouseButtonPressed(MouseButton.Left)) { mouseDown = true; Feed.Down(0, mouse); }

@@ -264,7 +264,7 @@ public sealed class PaintSampleSceneTests : IDisposable
         Drag(OverPixel(100, 100), OverPixel(500, 100));
         Assert.True(particles.IsPlaying);
         float rate = particles.Emission.RateOverTime.Multiplier;
-        Assert.InRange(rate, 0.1f * 18, 1.1f * 18);
+        Assert.InRange(rate, 0.1f * 24, 1.1f * 24);
         var finger = OverPixel(500, 100);
         var at = Trekka.Engine.Rendering.Camera.Main!.WorldToScreen(particles.Transform.Position);
         Assert.Equal(finger.X, at.X, 1);
