@@ -19,6 +19,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     // Textured batches go through rlgl's quad mode (a triangle as a quad with its last corner twice), as
     // raylib's own textured triangles do: a mode change would reset the batch's texture.
     const int Quads = 7; // RL_QUADS
+    const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly Dictionary<EngineTexture, (RlTexture Texture, int SizeVersion)> textures = new();
     readonly Dictionary<EngineRenderTexture, RenderTexture2D> targets = new();
     RenderTexture2D frame;
@@ -149,12 +150,15 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (masked && !anyMask) masked = false;
             var clip = item.State.Clip;
             if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
-            Raylib_cs.Raylib.BeginBlendMode(item.State.Blend switch
+            if (item.State.Blend is Rendering.BlendMode.Alpha or Rendering.BlendMode.Opaque)
             {
-                Rendering.BlendMode.Additive => RlBlend.Additive,
-                Rendering.BlendMode.Multiply => RlBlend.Multiplied,
-                _ => RlBlend.Alpha,
-            });
+                // Colour over colour as usual, and alpha as "over" too (a + (1 - a) * below): the plain alpha mode
+                // would square the alpha of translucent batches into the frame, and the frame, drawn onto the
+                // window, would show the window's backdrop through every soft shadow and light cone.
+                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+                Raylib_cs.Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+            }
+            else Raylib_cs.Raylib.BeginBlendMode(item.State.Blend == Rendering.BlendMode.Additive ? RlBlend.Additive : RlBlend.Multiplied);
             if (masked)
             {
                 Raylib_cs.Raylib.BeginShaderMode(maskShader);

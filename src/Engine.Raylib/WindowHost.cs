@@ -20,6 +20,9 @@ public sealed class WindowOptions
     public bool Resizable { get; init; } = true;
     /// <summary>Opens the audio device (sound is silent and recorded where none is ready).</summary>
     public bool Sound { get; init; } = true;
+    /// <summary>Input comes only from <see cref="WindowHost.Feed"/> (a tool's scripted finger), never from the
+    /// mouse, the keys or the window's focus.</summary>
+    public bool ScriptedInput { get; init; }
 }
 
 /// <summary>
@@ -127,6 +130,14 @@ public sealed class WindowHost : IDisposable
 
     void ReadWindow()
     {
+        if (Options.ScriptedInput)
+        {
+            // A tool sets the size it wants; the frame fills it.
+            if (Rl.GetScreenWidth() != (int)Feed.ScreenSize.X || Rl.GetScreenHeight() != (int)Feed.ScreenSize.Y)
+                Rl.SetWindowSize((int)Feed.ScreenSize.X, (int)Feed.ScreenSize.Y);
+            FrameArea = new Rect(0, 0, Feed.ScreenSize.X, Feed.ScreenSize.Y);
+            return;
+        }
         UpdateFrameArea();
         var mouse = Rl.GetMousePosition() - FrameArea.Min;
         if (Rl.IsMouseButtonPressed(MouseButton.Left)) { mouseDown = true; Feed.Down(0, mouse); }

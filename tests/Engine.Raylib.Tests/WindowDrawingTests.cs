@@ -16,7 +16,7 @@ public sealed class DisplayFactAttribute : FactAttribute
     }
 }
 
-/// <summary>Draws the showroom in a real window and checks the screenshot's pixels.</summary>
+/// <summary>Draws scenes in a real window and checks the screenshot's pixels.</summary>
 public class WindowDrawingTests
 {
     static readonly string ContentFolder = FindContent();
@@ -56,24 +56,120 @@ public class WindowDrawingTests
             $"expected about {expectedHex}, got #{actual.Red:X2}{actual.Green:X2}{actual.Blue:X2}");
     }
 
-    [DisplayFact]
-    public void The_showroom_draws_its_art_where_it_stands_and_the_screen_button_over_the_world()
+    /// <summary>Opens the window on the content folder's sample scene, steps it and screenshots the last frame.</summary>
+    static (SKBitmap Shot, DrawList Frame) ShootSample(WindowHost host, string folder, int frames = 4)
     {
-        using var shot = Shoot(_ =>
+        host.Runtime.Scenes.Load(0);
+        var file = Path.Combine(folder, "sample.png");
+        for (int i = 0; i < frames; i++)
         {
-            Showroom.Build(null!);
-            // A world sprite under the screen button: the button must cover it.
-            var under = new Entity("Under the button").AddComponent<SpriteView>();
-            under.Sprite = ArtLibrary.Current.LoadSprite("wheel");
-            var camera = Camera.Main!;
-            under.Transform.Position = camera.ScreenToWorld(Showroom.ButtonCentre, 10);
-            under.SortingOrder = 100;
-        }, "showroom");
+            if (i == frames - 1) host.Screenshot(file);
+            host.Step(1f / 60f);
+        }
+        Assert.True(File.Exists(file), "the screenshot was written");
+        return (SKBitmap.Decode(file), host.Frame!);
+    }
 
-        Near("#FFF6E0", shot.GetPixel(40, 40));                 // the wall: the camera's clear colour
-        Near("#F2544B", shot.GetPixel(590, 380), 10);           // the car body's red fill where the body stands
-        Near("#E3A263", shot.GetPixel(300, 600), 10);           // the floor's wood
-        Near("#6CC644", shot.GetPixel(1185, 120), 10);          // the button's green, over the wheel drawn beneath it
+    static WindowHost SampleHost(out string folder)
+    {
+        folder = Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N"));
+        DataFolders.Use(folder);
+        var host = new WindowHost(new RuntimeOptions { Scenes = new Content.ContentSceneSource(ContentFolder), Seed = 1 }, new WindowOptions { Sound = false });
+        host.Runtime.SetService(new ArtLibrary(Path.Combine(ContentFolder, "art"), new ArtCache(Path.Combine(folder, "art"))));
+        return host;
+    }
+
+    [DisplayFact]
+    public void The_sample_scene_draws_its_art_where_it_stands_its_text_and_its_button_over_the_world()
+    {
+        var errors = new List<string>();
+        void Listen(LogEntry e) { if (e.Level >= LogLevel.Error) lock (errors) errors.Add(e.Message); }
+        Log.AddListener(Listen);
+        try
+        {
+            using var host = SampleHost(out var folder);
+            var (shot, frame) = ShootSample(host, folder);
+            using var _ = shot;
+            Assert.Equal(1280, shot.Width);
+            Assert.Equal(720, shot.Height);
+            var camera = Camera.Main!;
+
+            // The car body's red fill at the body's centre (below its windows).
+            var body = Entity.Find("Car/Body")!.Transform.Position;
+            var bodyOnScreen = camera.WorldToScreen(body);
+            Near("#F2544B", shot.GetPixel((int)bodyOnScreen.X, (int)bodyOnScreen.Y), 10);
+            // The floor's wood just under its top edge, the wall's teal band above it.
+            Near("#E3A263", shot.GetPixel(60, 560), 10);
+            Near("#A9DED9", shot.GetPixel(40, 430), 10);
+            // A wheel's metal hub where the rear wheel stands.
+            var wheel = camera.WorldToScreen(Entity.Find("Car/Rear wheel")!.Transform.Position);
+            Near("#E4E6F5", shot.GetPixel((int)wheel.X - 18, (int)wheel.Y - 18), 14);
+
+            // The name is drawn in the rounded font inside its own rectangle on the wooden sign, and not beside it.
+            var name = Entity.Find("Screen/Sign/Name")!.GetComponent<UI.UiText>()!;
+            Assert.Equal("Trekka", name.Text);
+            Assert.Equal(Text.Fonts.Rounded, name.Font);
+            var box = ScreenBox(name.Rect);
+            int inked = CountNear(shot, box, "#83492F", 30);
+            Assert.True(inked > 300, $"the text's pixels inside its box: {inked}");
+            var beside = new Rect(box.X, box.YMax + 40, box.Width, 60);
+            Assert.Equal(0, CountNear(shot, beside, "#83492F", 30));
+
+            // The play button is drawn over the floor: green on its face, and the floor's sprite lies beneath it.
+            var button = Entity.Find("Screen/Play button")!;
+            var face = ScreenBox(button.GetComponent<UI.UiRect>()!);
+            Assert.True(face.Width >= 96, "a child's button is at least 96 px across");
+            var green = new Vector2(face.X + face.Width * 94 / 128f, face.Y + face.Height * 72 / 136f);
+            Near("#6CC644", shot.GetPixel((int)green.X, (int)green.Y), 12);
+            var owners = frame.OwnersAt(green);
+            var floor = Entity.Find("Floor")!.GetComponent<SpriteView>()!;
+            Assert.Contains(floor, owners);
+            Assert.Same(button.GetComponent<UI.UiImage>(), owners[0]);
+            Assert.True(owners.IndexOf(floor) > 0, "the floor is beneath the button");
+            Assert.Empty(errors);
+        }
+        finally { Log.RemoveListener(Listen); }
+    }
+
+    [DisplayFact]
+    public void A_click_on_the_sample_button_plays_its_chirp_and_squashes_it()
+    {
+        using var host = SampleHost(out var folder);
+        var (shot, _) = ShootSample(host, folder, 2);
+        shot.Dispose();
+        var button = Entity.Find("Screen/Play button")!;
+        var face = ScreenBox(button.GetComponent<UI.UiRect>()!);
+        var centre = new Vector2(face.X + face.Width / 2, face.Y + face.Height / 2);
+        var recording = host.Runtime.Module<Audio.AudioModule>()!.Recording!;
+        recording.TakeStarted();
+        var rest = button.Transform.LocalScale;
+        host.Feed.Down(0, centre);
+        host.Step(1f / 60f);
+        host.Feed.Up(0, centre);
+        host.Step(1f / 60f);
+        Assert.Equal(1, button.GetComponent<Content.Sample.CheerOnClick>()!.Cheers);
+        Assert.Contains(recording.TakeStarted(), clip => clip.StartsWith("synth:chirp", StringComparison.Ordinal));
+        host.Step(1f / 60f);
+        var squashed = button.Transform.LocalScale;
+        Assert.True(squashed.Y < rest.Y && squashed.X > rest.X, $"squashed: {squashed}");
+        for (int i = 0; i < 60; i++) host.Step(1f / 60f);
+        Assert.Equal(rest.Y, button.Transform.LocalScale.Y, 3);
+    }
+
+    /// <summary>A UI rectangle's box in screen pixels (y down from the top-left) on the 1280x720 frame.</summary>
+    static Rect ScreenBox(UI.UiRect rect) => rect.ScreenRect();
+
+    static int CountNear(SKBitmap shot, Rect box, string hex, int tolerance)
+    {
+        var e = Color.Hex(hex).ToColor32();
+        int count = 0;
+        for (int y = Math.Max(0, (int)box.Y); y < Math.Min(shot.Height, (int)box.YMax); y++)
+            for (int x = Math.Max(0, (int)box.X); x < Math.Min(shot.Width, (int)box.XMax); x++)
+            {
+                var c = shot.GetPixel(x, y);
+                if (Math.Abs(e.R - c.Red) <= tolerance && Math.Abs(e.G - c.Green) <= tolerance && Math.Abs(e.B - c.Blue) <= tolerance) count++;
+            }
+        return count;
     }
 
     [DisplayFact]

@@ -23,8 +23,21 @@ public sealed class ArtLibrary
     public string Folder { get; }
     public ArtCache Cache { get; }
 
-    /// <summary>Screen pixels per reference pixel (the frame's height over 720); set before loading.</summary>
-    public float Scale { get; set; } = 1;
+    /// <summary>Screen pixels per reference pixel (the frame's height over 720); sprites loaded afterwards are
+    /// drawn at it. Sprites loaded at another scale stay as they are (see <see cref="ArtSprite"/>).</summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) && value > 0 ? Math.Clamp(value, MinScale, MaxScale) : 1;
+    }
+    float scale = 1;
+
+    public const float MinScale = 0.25f, MaxScale = 4f;
+
+    /// <summary>The art scale for a frame of this height: its height over 720, in steps of an eighth, so a
+    /// window dragged to a new size draws its art again only at a few sizes (and the disk cache holds few).</summary>
+    public static float ScaleFor(float frameHeight) =>
+        float.IsFinite(frameHeight) && frameHeight > 0 ? Math.Clamp(MathF.Round(frameHeight / 720f * 8) / 8, MinScale, MaxScale) : 1;
 
     /// <summary>The library of the current runtime (its service, made on first use).</summary>
     public static ArtLibrary Current
@@ -41,11 +54,11 @@ public sealed class ArtLibrary
 
     static ArtLibrary? detached;
 
-    /// <summary>The sprite of content/art/<paramref name="path"/>.svg, pivot at its centre unless given; null
-    /// (with a logged reason) when the file is missing or not a drawable SVG.</summary>
+    /// <summary>The sprite of content/art/<paramref name="path"/>.svg at the current <see cref="Scale"/>, pivot at
+    /// its centre unless given; null (with a logged reason) when the file is missing or not a drawable SVG.</summary>
     public Sprite? LoadSprite(string path, Vector2? pivot = null)
     {
-        string key = path + "|" + (pivot?.ToString() ?? "");
+        string key = path + "|" + (pivot?.ToString() ?? "") + "|" + Scale.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (loaded.TryGetValue(key, out var known)) return known;
         var sprite = LoadFile(FileOf(path), pivot, path);
         loaded[key] = sprite;
