@@ -68,19 +68,6 @@ public sealed class StateAnimator : Behaviour
         }
     }
 
-    public AnimationGraph? Graph
-    {
-        get => graph;
-        set
-        {
-            if (ReferenceEquals(graph, value)) return;
-            if (bound) WriteDefaults();
-            graph = value;
-            ready = false;
-            bound = false;
-        }
-    }
-
     /// <summary>The graph by its content path (read through <see cref="AnimationGraph.Loader"/>).</summary>
     public string GraphPath
     {
@@ -95,6 +82,19 @@ public sealed class StateAnimator : Behaviour
                 Log.Error($"Animator on {Name}: {exception.Message}");
                 Graph = null;
             }
+        }
+    }
+
+    public AnimationGraph? Graph
+    {
+        get => graph;
+        set
+        {
+            if (ReferenceEquals(graph, value)) return;
+            if (bound) WriteDefaults();
+            graph = value;
+            ready = false;
+            bound = false;
         }
     }
 

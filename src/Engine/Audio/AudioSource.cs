@@ -1,3 +1,5 @@
+using Trekka.Engine.Content;
+
 namespace Trekka.Engine.Audio;
 
 /// <summary>
@@ -27,7 +29,7 @@ public sealed class AudioSource : Behaviour
     public string ClipName
     {
         get => clip?.Name ?? "";
-        set => Clip = SoundLibrary.Get(value);
+        set { if (clip == null || clip.Name != value) Clip = SoundLibrary.Get(value); }
     }
 
     public float Volume
@@ -80,6 +82,7 @@ public sealed class AudioSource : Behaviour
     public bool IsPaused => paused;
 
     /// <summary>Seconds into the main clip. Setting it while playing jumps there; otherwise the next Play starts there.</summary>
+    [NotContent]
     public float Time
     {
         get => !main.IsNone && IsMainAlive() ? Output.PositionOf(main) : startAt;

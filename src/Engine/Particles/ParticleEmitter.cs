@@ -42,6 +42,22 @@ public sealed class ParticleEmitter : Renderer
     /// <summary>How emitters find settings by path (a file, else a resource path); the content loader may replace it.</summary>
     public static Func<string, ParticleSettings> Loader { get; set; } = ParticleContent.Load;
 
+    /// <summary>Settings by path; a copy sets this first and then <see cref="Settings"/> as they were.</summary>
+    public string SettingsPath
+    {
+        get => settingsPath;
+        set
+        {
+            settingsPath = value ?? "";
+            if (settingsPath.Length == 0) return;
+            try { Settings = Loader(settingsPath); }
+            catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
+            {
+                Log.Error($"Particles on {Name}: {exception.Message}");
+            }
+        }
+    }
+
     /// <summary>The emitter's own settings: a copy is taken of what is given, so content shared between
     /// emitters is never changed through one of them.</summary>
     public ParticleSettings Settings
@@ -82,21 +98,6 @@ public sealed class ParticleEmitter : Renderer
             var right = new Vector3(MathF.Cos(turn), MathF.Sin(turn), 0) * half;
             var up = new Vector3(-MathF.Sin(turn), MathF.Cos(turn), 0) * half;
             emitter.Quad(texture, p.Position - right - up, p.Position + right - up, p.Position + right + up, p.Position - right + up, uv, p.Color * tint, state);
-        }
-    }
-
-    public string SettingsPath
-    {
-        get => settingsPath;
-        set
-        {
-            settingsPath = value ?? "";
-            if (settingsPath.Length == 0) return;
-            try { Settings = Loader(settingsPath); }
-            catch (Exception exception) when (exception is IOException or FormatException or UnauthorizedAccessException)
-            {
-                Log.Error($"Particles on {Name}: {exception.Message}");
-            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine.Animation;
+using Trekka.Engine.Content;
 using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Shapes;
@@ -22,6 +23,7 @@ public sealed class LineRibbon : Renderer
     float tileLength = 1;
     int builtVersion = -1;
 
+    [NotContent]
     public int PositionCount
     {
         get => points.Count;
@@ -52,6 +54,9 @@ public sealed class LineRibbon : Renderer
 
     public IReadOnlyList<Vector3> Positions => points;
 
+    /// <summary>The points as content and copies carry them (a copy of the list).</summary>
+    public List<Vector3> Points { get => new(points); set => SetPositions(value ?? new List<Vector3>()); }
+
     public Curve WidthCurve { get => width; set { width = value ?? Curve.Constant(1); dirty = true; } }
     public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = Math.Max(0, value); dirty = true; } }
 
@@ -65,7 +70,8 @@ public sealed class LineRibbon : Renderer
 
     public Gradient ColorGradient { get => colors; set { colors = value ?? Gradient.Solid(Color.White); dirty = true; } }
 
-    /// <summary>One colour for the whole line.</summary>
+    /// <summary>One colour for the whole line (content sets <see cref="ColorGradient"/>).</summary>
+    [NotContent]
     public Color Color { get => colors.Evaluate(0); set { colors = Gradient.Solid(value); dirty = true; } }
 
     public void SetColors(Color start, Color end) { colors = Gradient.Between(start, end); dirty = true; }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine.Animation;
+using Trekka.Engine.Content;
 using Trekka.Engine.Rendering;
 
 namespace Trekka.Engine.Shapes;
@@ -22,6 +23,8 @@ public sealed class TrailRibbon : Renderer
     public Curve WidthCurve { get; set; } = Curve.Constant(1);
     public float WidthMultiplier { get; set; } = 1;
     public Gradient ColorGradient { get; set; } = Gradient.Solid(Color.White);
+    /// <summary>One colour for the whole trail (content sets <see cref="ColorGradient"/>).</summary>
+    [NotContent]
     public Color Color { get => ColorGradient.Evaluate(0); set => ColorGradient = Gradient.Solid(value); }
     public int CapVertices { get; set; }
     public int CornerVertices { get; set; }
