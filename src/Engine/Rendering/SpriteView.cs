@@ -1,14 +1,18 @@
 using System.Numerics;
+using Trekka.Engine.Tweens;
 
 namespace Trekka.Engine.Rendering;
 
 public enum SpriteDrawMode { Simple, Sliced, Tiled }
 
-/// <summary>Draws a sprite at its object, tinted, flipped, stretched by its border or tiled.</summary>
-public class SpriteView : Renderer
+/// <summary>Draws a sprite at its object, tinted, flipped, stretched by its border or tiled. Its tint is a
+/// colour target, so <c>view.FadeTo(0, 0.3f)</c> and <c>view.ColorTo(...)</c> tween it.</summary>
+public class SpriteView : Renderer, IColorTarget
 {
     public Sprite? Sprite { get; set; }
     public Color Colour { get; set; } = Color.White;
+
+    Color IColorTarget.Color { get => Colour; set => Colour = value; }
     public bool FlipX { get; set; }
     public bool FlipY { get; set; }
     public SpriteDrawMode DrawMode { get; set; } = SpriteDrawMode.Simple;

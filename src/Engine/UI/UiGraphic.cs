@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine.Rendering;
+using Trekka.Engine.Tweens;
 
 namespace Trekka.Engine.UI;
 
@@ -25,9 +26,9 @@ public struct UiQuad
 /// <summary>
 /// The base of everything a canvas draws: a colour, whether it takes presses (<see cref="RaycastTarget"/>), and
 /// the quads that make its picture. Graphics draw in hierarchy order, children above their parents and later
-/// siblings above earlier ones.
+/// siblings above earlier ones. Its colour is a colour target, so fades and colour tweens work on images and texts.
 /// </summary>
-public abstract class UiGraphic : Behaviour
+public abstract class UiGraphic : Behaviour, IColorTarget
 {
     public Color Color { get; set; } = Color.White;
 
