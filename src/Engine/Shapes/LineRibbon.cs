@@ -18,10 +18,9 @@ public sealed class LineRibbon : Renderer
     Gradient colors = Gradient.Solid(Color.White);
     float widthMultiplier = 1;
     int caps, corners;
-    bool worldSpace = true, loop, dirty = true;
+    bool worldSpace = true, loop;
     RibbonTexture texture;
     float tileLength = 1;
-    int builtVersion = -1;
 
     [NotContent]
     public int PositionCount
@@ -32,7 +31,6 @@ public sealed class LineRibbon : Renderer
             value = Math.Max(0, value);
             while (points.Count > value) points.RemoveAt(points.Count - 1);
             while (points.Count < value) points.Add(points.Count > 0 ? points[^1] : Vector3.Zero);
-            dirty = true;
         }
     }
 
@@ -42,14 +40,12 @@ public sealed class LineRibbon : Renderer
     {
         if (index < 0 || index >= points.Count) return;
         points[index] = position;
-        dirty = true;
     }
 
     public void SetPositions(IEnumerable<Vector3> positions)
     {
         points.Clear();
         points.AddRange(positions);
-        dirty = true;
     }
 
     public IReadOnlyList<Vector3> Positions => points;
@@ -57,34 +53,33 @@ public sealed class LineRibbon : Renderer
     /// <summary>The points as content and copies carry them (a copy of the list).</summary>
     public List<Vector3> Points { get => new(points); set => SetPositions(value ?? new List<Vector3>()); }
 
-    public Curve WidthCurve { get => width; set { width = value ?? Curve.Constant(1); dirty = true; } }
-    public float WidthMultiplier { get => widthMultiplier; set { widthMultiplier = Math.Max(0, value); dirty = true; } }
+    public Curve WidthCurve { get => width; set => width = value ?? Curve.Constant(1); }
+    public float WidthMultiplier { get => widthMultiplier; set => widthMultiplier = Math.Max(0, value); }
 
     /// <summary>Sets the width as a straight run from <paramref name="start"/> to <paramref name="end"/> (multiplier 1).</summary>
     public void SetWidths(float start, float end)
     {
         width = Curve.Line(0, start, 1, end);
         widthMultiplier = 1;
-        dirty = true;
     }
 
-    public Gradient ColorGradient { get => colors; set { colors = value ?? Gradient.Solid(Color.White); dirty = true; } }
+    public Gradient ColorGradient { get => colors; set => colors = value ?? Gradient.Solid(Color.White); }
 
     /// <summary>One colour for the whole line (content sets <see cref="ColorGradient"/>).</summary>
     [NotContent]
-    public Color Color { get => colors.Evaluate(0); set { colors = Gradient.Solid(value); dirty = true; } }
+    public Color Color { get => colors.Evaluate(0); set => colors = Gradient.Solid(value); }
 
-    public void SetColors(Color start, Color end) { colors = Gradient.Between(start, end); dirty = true; }
+    public void SetColors(Color start, Color end) => colors = Gradient.Between(start, end);
 
-    public int CapVertices { get => caps; set { caps = Math.Clamp(value, 0, 90); dirty = true; } }
-    public int CornerVertices { get => corners; set { corners = Math.Clamp(value, 0, 90); dirty = true; } }
+    public int CapVertices { get => caps; set => caps = Math.Clamp(value, 0, 90); }
+    public int CornerVertices { get => corners; set => corners = Math.Clamp(value, 0, 90); }
 
     /// <summary>True: points are world positions; false: they are in the object's space and move with it.</summary>
-    public bool UseWorldSpace { get => worldSpace; set { worldSpace = value; dirty = true; } }
+    public bool UseWorldSpace { get => worldSpace; set => worldSpace = value; }
 
-    public bool Loop { get => loop; set { loop = value; dirty = true; } }
-    public RibbonTexture TextureMode { get => texture; set { texture = value; dirty = true; } }
-    public float TileLength { get => tileLength; set { tileLength = value; dirty = true; } }
+    public bool Loop { get => loop; set => loop = value; }
+    public RibbonTexture TextureMode { get => texture; set => texture = value; }
+    public float TileLength { get => tileLength; set => tileLength = value; }
 
     /// <summary>The sprite whose texture is drawn along the line, by resource path (used without a material).</summary>
     public string Sprite { get; set; } = "";
@@ -96,15 +91,11 @@ public sealed class LineRibbon : Renderer
 
     protected internal override void Emit(DrawEmitter emitter) => drawing.Draw(emitter, Mesh, Material, Sprite, Color.White);
 
-    /// <summary>The ribbon in world space, rebuilt when a setting, a point or (in local space) the transform changed.</summary>
+    /// <summary>The ribbon in world space, built when read (so curves and gradients changed in place show at once).</summary>
     public RibbonMesh Mesh
     {
         get
         {
-            int version = worldSpace ? 0 : Transform.Version;
-            if (!dirty && version == builtVersion) return mesh;
-            dirty = false;
-            builtVersion = version;
             IReadOnlyList<Vector3> world = points;
             if (!worldSpace)
             {

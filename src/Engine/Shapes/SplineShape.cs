@@ -14,20 +14,15 @@ public sealed class SplineShape : Renderer
     readonly RibbonMesh edge = new();
     readonly RibbonMesh fill = new();
     List<SplinePoint> points = new();
-    int builtVersion = -1;
-    bool dirty = true;
     Color color = Color.White;
 
-    public List<SplinePoint> Points { get => points; set { points = value ?? new(); dirty = true; } }
-
-    /// <summary>Call after changing <see cref="Points"/> in place.</summary>
-    public void MarkChanged() => dirty = true;
+    public List<SplinePoint> Points { get => points; set => points = value ?? new(); }
 
     public bool Closed { get; set; }
     public string Sprite { get; set; } = "";
     public string FillSprite { get; set; } = "";
     public bool Fill { get; set; }
-    public Color Color { get => color; set { color = value; dirty = true; } }
+    public Color Color { get => color; set => color = value; }
     public float Width { get; set; } = 1;
     public float TileLength { get; set; } = 1;
 
@@ -51,6 +46,7 @@ public sealed class SplineShape : Renderer
     /// <summary>The outline in the object's space.</summary>
     public List<Vector2> Outline() => Spline.Sample(points, Closed, SegmentsPerSpan);
 
+    /// <summary>The edge in world space, built when read.</summary>
     public RibbonMesh EdgeMesh { get { Rebuild(); return edge; } }
 
     /// <summary>The fill of a closed shape (empty when open or when <see cref="Fill"/> is off).</summary>
@@ -58,10 +54,6 @@ public sealed class SplineShape : Renderer
 
     void Rebuild()
     {
-        int version = Transform.Version;
-        if (!dirty && version == builtVersion) return;
-        dirty = false;
-        builtVersion = version;
         var outline = Outline();
         var matrix = Transform.LocalToWorld;
         var world = outline.Select(p => Vector3.Transform(new Vector3(p, 0), matrix)).ToList();

@@ -160,7 +160,6 @@ public class RibbonTests : IDisposable
         Assert.All(shape.FillMesh.Colors, c => Assert.Equal(new Color(0.4f, 0.8f, 0.3f), c));
 
         shape.SegmentsPerSpan = 8;
-        shape.MarkChanged();
         var outline = shape.Outline();
         Assert.Equal(32, outline.Count);
         Assert.Equal(30, shape.FillMesh.TriangleCount);
