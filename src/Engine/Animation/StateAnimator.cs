@@ -316,23 +316,23 @@ public sealed class StateAnimator : Behaviour
         }
     }
 
-    StateListener? CreateListener(GraphBehaviour spec, string state)
+    StateListener? CreateListener(GraphBehaviour entry, string state)
     {
         Type? type;
         lock (listenerTypes)
         {
-            if (!listenerTypes.TryGetValue(spec.Type, out type))
+            if (!listenerTypes.TryGetValue(entry.Type, out type))
             {
                 type = AppDomain.CurrentDomain.GetAssemblies()
                     .SelectMany(a => { try { return a.GetTypes(); } catch (ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); } })
-                    .Where(t => typeof(StateListener).IsAssignableFrom(t) && !t.IsAbstract && (t.FullName == spec.Type || t.Name == spec.Type))
-                    .OrderBy(t => t.FullName == spec.Type ? 0 : 1).FirstOrDefault();
-                listenerTypes[spec.Type] = type;
+                    .Where(t => typeof(StateListener).IsAssignableFrom(t) && !t.IsAbstract && (t.FullName == entry.Type || t.Name == entry.Type))
+                    .OrderBy(t => t.FullName == entry.Type ? 0 : 1).FirstOrDefault();
+                listenerTypes[entry.Type] = type;
             }
         }
-        if (type == null || type.GetConstructor(Type.EmptyTypes) == null) { WarnOnce($"state '{state}': no state listener '{spec.Type}'"); return null; }
+        if (type == null || type.GetConstructor(Type.EmptyTypes) == null) { WarnOnce($"state '{state}': no state listener '{entry.Type}'"); return null; }
         var listener = (StateListener)Activator.CreateInstance(type)!;
-        foreach (var (field, value) in spec.Fields)
+        foreach (var (field, value) in entry.Fields)
         {
             var member = MemberAccess.Find(type, field);
             if (member == null) { WarnOnce($"state listener {type.Name} has no field '{field}'"); continue; }

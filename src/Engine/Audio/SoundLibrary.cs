@@ -49,7 +49,7 @@ public static class SoundLibrary
     {
         if (name.StartsWith(Synth.Prefix, StringComparison.Ordinal))
         {
-            if (Synth.TryFromSpec(name, out var made, out var error)) return made;
+            if (Synth.TryFromRecipe(name, out var made, out var error)) return made;
             Log.Warning($"Sound '{name}': {error}");
             return null;
         }

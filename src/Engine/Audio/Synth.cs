@@ -26,7 +26,7 @@ public readonly record struct Envelope(float Attack = 0.005f, float Decay = 0f, 
 /// <summary>
 /// The game's own small synthesiser: tones, chirps, noise bursts and engine hum loops, all deterministic.
 /// Content names a synthesised clip with a text such as
-/// "synth:tone?freq=660&amp;seconds=0.15&amp;wave=square&amp;release=0.08" (see <see cref="FromSpec"/>).
+/// "synth:tone?freq=660&amp;seconds=0.15&amp;wave=square&amp;release=0.08" (see <see cref="FromRecipe"/>).
 /// </summary>
 public static class Synth
 {
@@ -112,12 +112,12 @@ public static class Synth
     /// take wave (sine, square, triangle, saw) and the envelope keys attack, decay, sustain, release.
     /// False with a reason for an unknown kind, key or value.
     /// </summary>
-    public static bool TryFromSpec(string spec, out SoundClip? clip, out string error)
+    public static bool TryFromRecipe(string recipe, out SoundClip? clip, out string error)
     {
         clip = null;
         error = "";
-        if (!spec.StartsWith(Prefix, StringComparison.Ordinal)) { error = "a synthesised clip starts with \"synth:\""; return false; }
-        string rest = spec[Prefix.Length..];
+        if (!recipe.StartsWith(Prefix, StringComparison.Ordinal)) { error = "a synthesised clip starts with \"synth:\""; return false; }
+        string rest = recipe[Prefix.Length..];
         int q = rest.IndexOf('?');
         string kind = (q < 0 ? rest : rest[..q]).Trim().ToLowerInvariant();
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -166,19 +166,22 @@ public static class Synth
 
         SoundClip made = kind switch
         {
-            "tone" => Tone(Number("freq", 440, 1, 20000), seconds, wave, envelope, volume, rate, spec),
-            "chirp" => Chirp(Number("from", 300, 1, 20000), Number("to", 900, 1, 20000), seconds, wave, envelope, volume, rate, spec),
+            "tone" => Tone(Number("freq", 440, 1, 20000), seconds, wave, envelope, volume, rate, recipe),
+            "chirp" => Chirp(Number("from", 300, 1, 20000), Number("to", 900, 1, 20000), seconds, wave, envelope, volume, rate, recipe),
             "noise" => Noise(seconds, values.ContainsKey("attack") || values.ContainsKey("release") || values.ContainsKey("decay") || values.ContainsKey("sustain") ? envelope : null,
-                Number("smooth", 0, 0, 0.99f), (int)Number("seed", 1, 0, int.MaxValue), volume, rate, spec),
-            _ => EngineHum(Number("freq", 90, 1, 20000), seconds, Number("throb", 8, 0, 100), volume, rate, spec),
+                Number("smooth", 0, 0, 0.99f), (int)Number("seed", 1, 0, int.MaxValue), volume, rate, recipe),
+            _ => EngineHum(Number("freq", 90, 1, 20000), seconds, Number("throb", 8, 0, 100), volume, rate, recipe),
         };
         if (bad != null) { error = bad; return false; }
         clip = made;
         return true;
     }
 
-    public static SoundClip FromSpec(string spec) =>
-        TryFromSpec(spec, out var clip, out var error) ? clip! : throw new FormatException($"{spec}: {error}");
+    public static SoundClip FromRecipe(string recipe) =>
+        TryFromRecipe(recipe, out var clip, out var error) ? clip! : throw new FormatException($"{recipe}: {error}");
+
+    /// <summary>The former name of <see cref="TryFromRecipe"/>, kept while callers move over.</summary>
+    public static bool TryFromSpec(string recipe, out SoundClip? clip, out string error) => TryFromRecipe(recipe, out clip, out error);
 
     static float Shape(Wave wave, double phase) => wave switch
     {

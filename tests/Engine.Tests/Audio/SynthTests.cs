@@ -9,11 +9,11 @@ public class SynthTests
     [InlineData("synth:chirp?from=200&to=1200&seconds=0.5", 0.5f)]
     [InlineData("synth:noise?seconds=0.1&smooth=0.5&seed=3", 0.1f)]
     [InlineData("synth:hum?freq=80&seconds=1", 1f)]
-    public void Specs_make_clips_of_their_length_within_range(string spec, float seconds)
+    public void Recipes_make_clips_of_their_length_within_range(string recipe, float seconds)
     {
-        Assert.True(Synth.TryFromSpec(spec, out var clip, out var error), error);
+        Assert.True(Synth.TryFromRecipe(recipe, out var clip, out var error), error);
         Assert.Equal(seconds, clip!.Length, 2);
-        Assert.Equal(spec, clip.Name);
+        Assert.Equal(recipe, clip.Name);
         Assert.All(clip.Samples, s => Assert.InRange(s, -1f, 1f));
         Assert.Contains(clip.Samples, s => Math.Abs(s) > 0.05f);
     }
@@ -26,9 +26,9 @@ public class SynthTests
     [InlineData("synth:tone?seconds=-1", "seconds=-1")]
     [InlineData("synth:tone?wave=round", "unknown wave")]
     [InlineData("synth:tone?freq", "key=value")]
-    public void Bad_specs_are_refused_with_a_reason(string spec, string reason)
+    public void Bad_recipes_are_refused_with_a_reason(string recipe, string reason)
     {
-        Assert.False(Synth.TryFromSpec(spec, out var clip, out var error));
+        Assert.False(Synth.TryFromRecipe(recipe, out var clip, out var error));
         Assert.Null(clip);
         Assert.Contains(reason, error);
     }
