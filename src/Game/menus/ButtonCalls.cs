@@ -1,0 +1,40 @@
+using Trekka.Engine;
+using Trekka.Engine.Audio;
+using Trekka.Engine.UI;
+
+namespace Trekka;
+
+/// <summary>Binds the button on its object to a method of a target object by name, as the scene file says
+/// (the call shows in the button's bound calls).</summary>
+public sealed class ButtonCall : Behaviour
+{
+    public Entity? target;
+    public string method = "";
+    public string? argument;
+
+    protected override void OnWake()
+    {
+        var button = GetComponent<UiButton>();
+        if (button == null || target == null || string.IsNullOrEmpty(method))
+        {
+            Log.Error($"ButtonCall on '{Entity.Name}' needs a button, a target and a method");
+            return;
+        }
+        button.Bind(target, method, argument);
+    }
+}
+
+/// <summary>Plays a click on the effects channel when the button on its object is pressed.</summary>
+public sealed class BtnSound : Behaviour
+{
+    public SoundClip? clickSound;
+
+    protected override void OnWake() => GetComponent<UiButton>()?.Clicked.AddListener(Click);
+
+    protected override void OnDestroyed() => GetComponent<UiButton>()?.Clicked.RemoveListener(Click);
+
+    void Click()
+    {
+        if (clickSound != null) SoundsPlayer.Play(clickSound);
+    }
+}
