@@ -9,9 +9,15 @@ namespace Trekka.Playtest;
 /// </summary>
 public static class GameFacts
 {
-    public static bool Loading() => false;
+    /// <summary>True while the loading screen shows.</summary>
+    public static bool Loading()
+    {
+        var screen = LoadingScreen.instance;
+        return screen != null && screen.IsShown;
+    }
 
-    public static int Popups() => 0;
+    /// <summary>The pop-ups open in the scene.</summary>
+    public static int Popups() => UIController.PopupsAtScene;
 
     public static string? CarShownBy(Entity entity) => null;
 
