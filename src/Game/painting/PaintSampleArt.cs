@@ -62,3 +62,20 @@ public sealed class PaintSampleCar : Behaviour
         painter._PaintTexture = PaintArt.Texture(Art);
     }
 }
+
+/// <summary>Shows its object's picture only while the sample button above it is chosen: a tool plate turned
+/// by its driver, or a colour pot lowered by its driver.</summary>
+public sealed class PaintSampleHighlight : Behaviour
+{
+    SpriteView? view;
+
+    protected override void OnWake() => view = GetComponent<SpriteView>();
+
+    protected override void OnLateFrame()
+    {
+        var button = Transform.Parent;
+        if (view == null || button == null) return;
+        bool chosen = MathF.Abs(button.LocalAngle) > 0.5f || button.LocalPosition.Y < -0.05f;
+        if (view.Enabled != chosen) view.Enabled = chosen;
+    }
+}

@@ -17,13 +17,13 @@ public sealed partial class Pigmo
     float m_ParticleStartRate;
     Routine? m_RateRoutine;
     Entity? m_AudioGO;
-    AudioSource? m_AudioSource;
+    SoundSource? m_AudioSource;
 
     /// <summary>The stroke's particle object, or null when the mode has none.</summary>
     public ParticleEmitter? StrokeParticles => m_ParticlePS;
 
     /// <summary>The source of the looped stroke sound (on the child object "Audio").</summary>
-    public AudioSource? StrokeSound => m_AudioSource;
+    public SoundSource? StrokeSound => m_AudioSource;
 
     /// <summary>The default particle template of a mode, by resource path; null when it has none.</summary>
     public static string? DefaultParticle(DrawMode mode) => mode switch
@@ -88,7 +88,7 @@ public sealed partial class Pigmo
         {
             m_AudioGO = new Entity("Audio");
             m_AudioGO.Transform.SetParent(Transform, false);
-            m_AudioSource = m_AudioGO.AddComponent<AudioSource>();
+            m_AudioSource = m_AudioGO.AddComponent<SoundSource>();
             m_AudioSource.PlayOnWake = false;
         }
         var clip = audioClip;
