@@ -6,7 +6,7 @@ namespace Trekka.Engine.Audio;
 /// </summary>
 public sealed class AudioModule : IEngineModule
 {
-    readonly List<AudioSource> sources = new();
+    readonly List<SoundSource> sources = new();
 
     public AudioModule(ISoundOutput? output = null)
     {
@@ -39,11 +39,11 @@ public sealed class AudioModule : IEngineModule
         Output = output;
     }
 
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public IReadOnlyList<SoundSource> Sources => sources;
 
-    internal void Add(AudioSource source) { if (!sources.Contains(source)) sources.Add(source); }
+    internal void Add(SoundSource source) { if (!sources.Contains(source)) sources.Add(source); }
 
-    internal void Remove(AudioSource source) => sources.Remove(source);
+    internal void Remove(SoundSource source) => sources.Remove(source);
 
     public void EndOfFrame()
     {

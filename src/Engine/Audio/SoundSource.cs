@@ -8,7 +8,7 @@ namespace Trekka.Engine.Audio;
 /// stops its sounds, and with <see cref="PlayOnWake"/> it plays its clip each time it is enabled.
 /// <see cref="Mute"/> silences without stopping.
 /// </summary>
-public sealed class AudioSource : Behaviour
+public sealed class SoundSource : Behaviour
 {
     SoundClip? clip;
     float volume = 1, pitch = 1;
@@ -111,7 +111,7 @@ public sealed class AudioSource : Behaviour
     }
 
     /// <summary>Plays a clip once over whatever plays, at the source's volume times <paramref name="volumeScale"/>.</summary>
-    public void PlayOneShot(SoundClip? oneShot, float volumeScale = 1f)
+    public void PlayOnce(SoundClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !IsActiveAndEnabled) return;
         float scale = float.IsNaN(volumeScale) ? 0 : Math.Max(0, volumeScale);

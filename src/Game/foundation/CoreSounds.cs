@@ -8,7 +8,7 @@ namespace VantryCore.Utils.Sounds;
 /// <summary>The core library's effects player: a list of clips played by index or at random on its source.</summary>
 public sealed class SoundsPlayer : Behaviour
 {
-    public AudioSource? _source;
+    public SoundSource? _source;
     public SoundClip[] _clips = Array.Empty<SoundClip>();
     public float _volume = 1f;
 
@@ -17,13 +17,13 @@ public sealed class SoundsPlayer : Behaviour
     public void PlaySoundWithVolume(int index, float volume)
     {
         if (_source == null || index < 0 || index >= _clips.Length) return;
-        _source.PlayOneShot(_clips[index], volume);
+        _source.PlayOnce(_clips[index], volume);
     }
 
     public void PlayRandomSound()
     {
         if (_source == null || _clips.Length == 0) return;
-        _source.PlayOneShot(_clips[Rng.Range(0, _clips.Length)], _volume);
+        _source.PlayOnce(_clips[Rng.Range(0, _clips.Length)], _volume);
     }
 }
 
@@ -35,7 +35,7 @@ public sealed class SoundsPlayer : Behaviour
 public sealed class MusicPlayer : Behaviour
 {
     public SoundClip[] _musicClips = Array.Empty<SoundClip>();
-    public AudioSource? _musicPlayer;
+    public SoundSource? _musicPlayer;
     public float _volume = 1f;
     public float _waitStepDuration = 0.01f;
     public float _fadeOutDuration = 1.5f;
@@ -54,7 +54,7 @@ public sealed class MusicPlayer : Behaviour
         }
         _waitStep = Wait.Seconds(_waitStepDuration);
         _currentClipIndex = _musicClips.Length == 0 ? 0 : Rng.Range(0, _musicClips.Length);
-        _musicPlayer ??= GetComponent<AudioSource>();
+        _musicPlayer ??= GetComponent<SoundSource>();
         if (_musicPlayer != null)
         {
             _musicPlayer.PlayOnWake = false;

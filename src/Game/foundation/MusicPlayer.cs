@@ -17,7 +17,7 @@ public sealed class MusicPlayer : Behaviour
     /// <summary>The player that woke last.</summary>
     public static MusicPlayer? instance;
 
-    public AudioSource? musicPlayer;
+    public SoundSource? musicPlayer;
     public SoundClip[] musicSongs = Array.Empty<SoundClip>();
 
     /// <summary>When set, the song that plays is the last: the watcher stops at its next look.</summary>
@@ -38,7 +38,7 @@ public sealed class MusicPlayer : Behaviour
 
     protected override void OnStart()
     {
-        musicPlayer ??= GetComponent<AudioSource>();
+        musicPlayer ??= GetComponent<SoundSource>();
         if (musicSongs.Length == 0 || musicPlayer == null) return;
         musicPlayer.Stop();
         _currentSongs = Rng.Range(0, musicSongs.Length);

@@ -9,12 +9,12 @@ public sealed class SoundsPlayer : Behaviour
     /// <summary>The channel that woke last.</summary>
     public static SoundsPlayer? instance;
 
-    AudioSource? _audioSource;
+    SoundSource? _audioSource;
 
     protected override void OnWake()
     {
         instance = this;
-        _audioSource = GetComponent<AudioSource>() ?? Entity.AddComponent<AudioSource>();
+        _audioSource = GetComponent<SoundSource>() ?? Entity.AddComponent<SoundSource>();
     }
 
     protected override void OnDestroyed()
@@ -27,7 +27,7 @@ public sealed class SoundsPlayer : Behaviour
     public void PlaySoundOneShot(SoundClip? clip, float volume)
     {
         if (clip == null || _audioSource == null) return;
-        _audioSource.PlayOneShot(clip, volume);
+        _audioSource.PlayOnce(clip, volume);
     }
 
     /// <summary>Plays a clip on the channel when there is one (the menus call this from every scene).</summary>

@@ -64,7 +64,7 @@ public class ResourceLoadingTests : IDisposable
         var clip = Resources.Load<SoundClip>("Fx/Pop");
         Assert.NotNull(clip);
         Assert.Equal(0.1f, clip!.Length, 3);
-        var source = new Entity("s").AddComponent<AudioSource>();
+        var source = new Entity("s").AddComponent<SoundSource>();
         source.ClipName = "Fx/Pop";
         Assert.NotNull(source.Clip);
     }

@@ -3,7 +3,7 @@ using Trekka.Engine.Hosting;
 
 namespace Trekka.Engine.Tests.Audio;
 
-public class AudioSourceTests : IDisposable
+public class SoundSourceTests : IDisposable
 {
     readonly HeadlessHost host = new(new RuntimeOptions { Seed = 1 });
     readonly SoundClip beep = SoundClip.FromSamples(new float[6000], 60000, name: "beep"); // 0.1 s
@@ -13,9 +13,9 @@ public class AudioSourceTests : IDisposable
 
     RecordingSoundOutput Output => host.Runtime.Module<AudioModule>()!.Recording!;
 
-    AudioSource Source(bool playOnWake = false, SoundClip? clip = null)
+    SoundSource Source(bool playOnWake = false, SoundClip? clip = null)
     {
-        var source = new Entity("speaker").AddComponent<AudioSource>();
+        var source = new Entity("speaker").AddComponent<SoundSource>();
         source.PlayOnWake = playOnWake;
         source.Clip = clip ?? beep;
         return source;
@@ -76,7 +76,7 @@ public class AudioSourceTests : IDisposable
     {
         var source = Source();
         source.Volume = 0.5f;
-        source.PlayOneShot(honk, 0.4f);
+        source.PlayOnce(honk, 0.4f);
         var started = Output.TakeStartedSounds().Last();
         Assert.Equal("honk", started.Clip);
         Assert.Equal(0.2f, started.Volume, 5);
@@ -84,7 +84,7 @@ public class AudioSourceTests : IDisposable
         Assert.True(source.IsPlaying);
 
         source.Mute = true;
-        source.PlayOneShot(honk);
+        source.PlayOnce(honk);
         Assert.Equal(0f, Output.TakeStartedSounds().Last().Volume);
 
         source.Stop(); // stops the one-shots too
@@ -98,12 +98,12 @@ public class AudioSourceTests : IDisposable
         var quiet = Source();
         quiet.Enabled = false;
         quiet.Play();
-        quiet.PlayOneShot(honk);
+        quiet.PlayOnce(honk);
         Assert.False(quiet.IsPlaying);
 
         Output.TakeStarted();
         var entity = new Entity("wind");
-        var wind = entity.AddComponent<AudioSource>();
+        var wind = entity.AddComponent<SoundSource>();
         Assert.Empty(Output.TakeStarted()); // no clip yet
         wind.Clip = beep;
         wind.Loop = true;

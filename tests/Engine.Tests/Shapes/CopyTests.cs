@@ -23,7 +23,7 @@ public class CopyTests : IDisposable
         line.SetPositions(new[] { Vector3.Zero, new Vector3(1, 2, 0), new Vector3(3, 2, 0) });
         line.ColorGradient = Gradient.Between(new Color(1, 0, 0), new Color(0, 0, 1));
         line.CornerVertices = 6;
-        var source = original.AddComponent<AudioSource>();
+        var source = original.AddComponent<SoundSource>();
         source.PlayOnWake = false;
         source.Clip = SoundClip.FromSamples(new float[100], 8000, name: "splat");
         var emitter = original.AddComponent<ParticleEmitter>();
@@ -36,7 +36,7 @@ public class CopyTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 0), line2.GetPosition(1));
         Assert.Equal(new Color(0, 0, 1), line2.ColorGradient.Evaluate(1));
         Assert.Equal(6, line2.CornerVertices);
-        Assert.Equal("splat", copy.GetComponent<AudioSource>()!.Clip?.Name);
+        Assert.Equal("splat", copy.GetComponent<SoundSource>()!.Clip?.Name);
         var emitter2 = copy.GetComponent<ParticleEmitter>()!;
         Assert.Equal(2.5f, emitter2.Main.StartLifetime.Max);
         Assert.Single(emitter2.Emission.Bursts);

@@ -6,7 +6,7 @@ using Trekka.Engine.UI;
 namespace Trekka.Engine.Content.Sample;
 
 /// <summary>
-/// Makes the button on its object cheer when clicked: the clip of the object's <see cref="AudioSource"/> plays
+/// Makes the button on its object cheer when clicked: the clip of the object's <see cref="SoundSource"/> plays
 /// as a one-shot, the button squashes and springs back, and <see cref="hop"/> (another object, optional) hops.
 /// Used by the sample scene's play button.
 /// </summary>
@@ -16,7 +16,7 @@ public sealed class CheerOnClick : Behaviour
     public float squash = 0.8f;
     public float hopHeight = 0.35f;
     UiButton? button;
-    AudioSource? source;
+    SoundSource? source;
     Vector3 rest, hopRest;
     Tween? squashing, hopping;
 
@@ -27,7 +27,7 @@ public sealed class CheerOnClick : Behaviour
     {
         rest = Transform.LocalScale;
         if (hop != null) hopRest = hop.LocalPosition;
-        source = GetComponent<AudioSource>();
+        source = GetComponent<SoundSource>();
         button = GetComponent<UiButton>();
         if (button == null) Log.Warning($"{Entity.Name}: CheerOnClick needs a UiButton on the same object");
         button?.Clicked.AddListener(Cheer);
@@ -38,7 +38,7 @@ public sealed class CheerOnClick : Behaviour
     public void Cheer()
     {
         Cheers++;
-        if (source?.Clip != null) source.PlayOneShot(source.Clip);
+        if (source?.Clip != null) source.PlayOnce(source.Clip);
         squashing?.Kill();
         Transform.LocalScale = rest;
         squashing = Tweening.Sequence()
