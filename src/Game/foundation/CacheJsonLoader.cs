@@ -122,11 +122,18 @@ public sealed class CacheJsonLoader
     /// seven significant digits (so 12345678 comes back as 12345680), whole values of other kinds as they are.</summary>
     static object? ToWritable(object? value) => value switch
     {
-        IDictionary table => table.Cast<DictionaryEntry>().ToDictionary(
-            e => Convert.ToString(e.Key, CultureInfo.InvariantCulture) ?? "", e => ToWritable(e.Value), StringComparer.Ordinal),
+        IDictionary table => WritableTable(table),
         string text => text,
         IList list => list.Cast<object?>().Select(ToWritable).ToList(),
         float f when float.IsFinite(f) => double.Parse(f.ToString("G7", CultureInfo.InvariantCulture), CultureInfo.InvariantCulture),
         _ => value,
     };
+
+    static Dictionary<string, object?> WritableTable(IDictionary table)
+    {
+        var result = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (DictionaryEntry entry in table)
+            result.Add(Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "", ToWritable(entry.Value));
+        return result;
+    }
 }
