@@ -1,0 +1,122 @@
+using System.Globalization;
+
+namespace Trekka;
+
+/// <summary>
+/// The analytics queue: one record a key (a random GUID in its 36-character form) in the store
+/// "user-prefs-sync", which survives restarts. Records are taken in batches for sending; a taken record is
+/// "in flight" until its request ends, and no later batch takes it again meanwhile. A delivered batch is
+/// deleted key by key, so records queued while it was in flight stay.
+/// <para>
+/// The store file is one table written whole, so writing it after every record would cost a full encode of
+/// the queue per event (tens of milliseconds with thousands queued). Instead the queue is written every
+/// <see cref="SaveEvery"/> records, after every delivered batch, and whenever its owner asks (the send cycle,
+/// pause, quit, disable). A crash can therefore lose at most the records of the last few seconds.
+/// </para>
+/// </summary>
+public sealed class AnalyticsQueue
+{
+    /// <summary>New records between two writes of the store file.</summary>
+    public const int SaveEvery = 100;
+
+    /// <summary>The most records one request carries.</summary>
+    public const int BatchSize = 101;
+
+    readonly string storeId;
+    readonly Random keys;
+    readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
+    Prefs.Data store;
+    int unsaved;
+
+    /// <param name="storeId">The queue's store ("user-prefs-sync").</param>
+    /// <param name="keyGenerator">The random source of the record keys (the engine's).</param>
+    public AnalyticsQueue(string storeId, Random keyGenerator)
+    {
+        this.storeId = storeId;
+        keys = keyGenerator;
+        store = Prefs.Load(storeId, false);
+    }
+
+    /// <summary>The store, opened again when the stores were closed (a change of data folder).</summary>
+    public Prefs.Data Store => store.IsStale ? store = Prefs.Load(storeId, false) : store;
+
+    /// <summary>Records in the queue, in flight or not.</summary>
+    public int Count => Store.GetData().Count;
+
+    /// <summary>Records taken by a request that has not ended yet.</summary>
+    public int InFlightCount => inFlight.Count;
+
+    /// <summary>True while some records are not yet in the store file.</summary>
+    public bool HasUnsaved => Store.IsDirty;
+
+    /// <summary>Queues a record under a fresh key and gives the key. The file is written every
+    /// <see cref="SaveEvery"/> records, not at each.</summary>
+    public string Add(OrderedDictionary<object, object?> record)
+    {
+        var table = Store;
+        string key;
+        do key = NewKey(); while (table.HasKey(key));
+        table.Set(key, record);
+        if (++unsaved >= SaveEvery) Save();
+        return key;
+    }
+
+    /// <summary>A version-4 GUID from the given random source, lower-case, in groups of 8-4-4-4-12.</summary>
+    string NewKey()
+    {
+        Span<byte> bytes = stackalloc byte[16];
+        keys.NextBytes(bytes);
+        bytes[7] = (byte)((bytes[7] & 0x0F) | 0x40);
+        bytes[8] = (byte)((bytes[8] & 0x3F) | 0x80);
+        return new Guid(bytes).ToString("D", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Takes up to <paramref name="max"/> entries that no pending request carries, in the store's order
+    /// (oldest first), and marks them in flight. Null when there is none. The entries are the stored values
+    /// themselves: the caller reads them and must not change them.
+    /// </summary>
+    public AnalyticsBatch? Take(int max = BatchSize)
+    {
+        List<KeyValuePair<string, object?>>? taken = null;
+        foreach (var entry in Store.GetData())
+        {
+            string key = Convert.ToString(entry.Key, CultureInfo.InvariantCulture) ?? "";
+            if (inFlight.Contains(key)) continue;
+            taken ??= new List<KeyValuePair<string, object?>>(Math.Min(max, 128));
+            taken.Add(new KeyValuePair<string, object?>(key, entry.Value));
+            if (taken.Count >= max) break;
+        }
+        if (taken == null) return null;
+        foreach (var pair in taken) inFlight.Add(pair.Key);
+        return new AnalyticsBatch(taken);
+    }
+
+    /// <summary>Ends a batch's request: when it was delivered, deletes exactly its keys and writes the store;
+    /// either way its records may be taken again (those that remain).</summary>
+    public void Complete(AnalyticsBatch batch, bool delivered)
+    {
+        foreach (var pair in batch.Entries) inFlight.Remove(pair.Key);
+        if (!delivered) return;
+        var table = Store;
+        foreach (var pair in batch.Entries) table.DeleteKey(pair.Key);
+        Save();
+    }
+
+    /// <summary>Writes the store when it holds records not yet on disk.</summary>
+    public bool Save()
+    {
+        unsaved = 0;
+        return Store.Save();
+    }
+}
+
+/// <summary>The records that one request carries, with their queue keys, in the order taken.</summary>
+public sealed class AnalyticsBatch(IReadOnlyList<KeyValuePair<string, object?>> entries)
+{
+    public IReadOnlyList<KeyValuePair<string, object?>> Entries { get; } = entries;
+
+    public IEnumerable<string> Keys => Entries.Select(e => e.Key);
+
+    public int Count => Entries.Count;
+}
