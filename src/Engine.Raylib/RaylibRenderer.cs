@@ -21,6 +21,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     const int Quads = 7; // RL_QUADS
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly Dictionary<EngineTexture, (RlTexture Texture, int SizeVersion)> textures = new();
+    readonly Dictionary<EngineTexture, (Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap)> sampling = new();
     readonly Dictionary<EngineRenderTexture, RenderTexture2D> targets = new();
     RenderTexture2D frame;
     RenderTexture2D mask;
@@ -105,8 +106,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             UploadRect(entry.Texture, texture, changed);
         }
-        Raylib_cs.Raylib.SetTextureFilter(entry.Texture, texture.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
-        Raylib_cs.Raylib.SetTextureWrap(entry.Texture, texture.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+        // Sampling settings go to the card when they change (or the texture is new), not every frame.
+        if (!known || !sampling.TryGetValue(texture, out var was) || was != (texture.Filter, texture.Wrap))
+        {
+            Raylib_cs.Raylib.SetTextureFilter(entry.Texture, texture.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+            Raylib_cs.Raylib.SetTextureWrap(entry.Texture, texture.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
+            sampling[texture] = (texture.Filter, texture.Wrap);
+        }
     }
 
     byte[] scratch = Array.Empty<byte>();
@@ -150,15 +156,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (masked && !anyMask) masked = false;
             var clip = item.State.Clip;
             if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
-            if (item.State.Blend is Rendering.BlendMode.Alpha or Rendering.BlendMode.Opaque)
-            {
-                // Colour over colour as usual, and alpha as "over" too (a + (1 - a) * below): the plain alpha mode
-                // would square the alpha of translucent batches into the frame, and the frame, drawn onto the
-                // window, would show the window's backdrop through every soft shadow and light cone.
-                Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-                Raylib_cs.Raylib.BeginBlendMode(RlBlend.CustomSeparate);
-            }
-            else Raylib_cs.Raylib.BeginBlendMode(item.State.Blend == Rendering.BlendMode.Additive ? RlBlend.Additive : RlBlend.Multiplied);
+            UseBlend(item.State.Blend == Rendering.BlendMode.Opaque ? Rendering.BlendMode.Alpha : item.State.Blend);
             if (masked)
             {
                 Raylib_cs.Raylib.BeginShaderMode(maskShader);
@@ -170,10 +168,36 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             }
             DrawItem(pass, item);
             if (masked) Raylib_cs.Raylib.EndShaderMode();
-            Raylib_cs.Raylib.EndBlendMode();
             if (clip != null) Raylib_cs.Raylib.EndScissorMode();
         }
+        EndBlend();
         Raylib_cs.Raylib.EndTextureMode();
+    }
+
+    Rendering.BlendMode? blend;
+
+    /// <summary>Switches the blend mode only when it changes: every switch ends rlgl's batch, and a frame of
+    /// hundreds of sprites with the same mode then goes to the card as one batch.</summary>
+    void UseBlend(Rendering.BlendMode mode)
+    {
+        if (blend == mode) return;
+        blend = mode;
+        if (mode == Rendering.BlendMode.Alpha)
+        {
+            // Colour over colour as usual, and alpha as "over" too (a + (1 - a) * below): the plain alpha mode
+            // would square the alpha of translucent batches into the frame, and the frame, drawn onto the
+            // window, would show the window's backdrop through every soft shadow and light cone.
+            Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+            Raylib_cs.Raylib.BeginBlendMode(RlBlend.CustomSeparate);
+        }
+        else Raylib_cs.Raylib.BeginBlendMode(mode == Rendering.BlendMode.Additive ? RlBlend.Additive : RlBlend.Multiplied);
+    }
+
+    void EndBlend()
+    {
+        if (blend == null) return;
+        blend = null;
+        Raylib_cs.Raylib.EndBlendMode();
     }
 
     /// <summary>Draws the pass's masks into the mask picture: alpha 1 where a mask covers, else 0.</summary>
@@ -258,6 +282,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         {
             Raylib_cs.Raylib.UnloadTexture(textures[t].Texture);
             textures.Remove(t);
+            sampling.Remove(t);
         }
         foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
     }
@@ -267,6 +292,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
         textures.Clear();
+        sampling.Clear();
         targets.Clear();
         if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
         hasFrame = false;

@@ -46,7 +46,9 @@ public sealed class WindowHost : IDisposable
         window ??= new WindowOptions();
         Options = window;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.Msaa4xHint;
+        // No multisampling: the frame is drawn into a render texture (which raylib never multisamples) and then
+        // blitted to the window as one quad, so a multisampled window only costs its resolve every frame.
+        ConfigFlags flags = 0;
         if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(window.Width, window.Height, window.Title);

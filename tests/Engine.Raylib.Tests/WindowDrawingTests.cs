@@ -59,7 +59,7 @@ public class WindowDrawingTests
     /// <summary>Opens the window on the content folder's sample scene, steps it and screenshots the last frame.</summary>
     static (SKBitmap Shot, DrawList Frame) ShootSample(WindowHost host, string folder, int frames = 4)
     {
-        host.Runtime.Scenes.Load(0);
+        Assert.NotNull(host.Runtime.Scenes.Load("Sample"));
         var file = Path.Combine(folder, "sample.png");
         for (int i = 0; i < frames; i++)
         {
