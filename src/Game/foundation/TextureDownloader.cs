@@ -87,7 +87,7 @@ public sealed class TextureDownloader : Behaviour
     {
         if (string.IsNullOrEmpty(path))
         {
-            Log.Warning("Picture download: refused an empty file path");
+            Log.Warning("Picture download: refused the file path \"\": it is empty");
             return false;
         }
         string name = System.IO.Path.GetFileName(path);
