@@ -17,12 +17,24 @@ sealed class AnalyticsScope : IDisposable
     readonly DataFolderScope folder = new();
     int run;
 
-    public AnalyticsScope(bool withServer = true, float timeOut = 5, bool online = true, Action<VantryAnalytics>? setUp = null)
+    public AnalyticsScope(bool withServer = true, float timeOut = 5, bool online = true, Action<VantryAnalytics>? setUp = null,
+        Action<FakeRpcServer>? beforeStart = null, bool oldUser = false)
     {
         Server = withServer ? new FakeRpcServer() : null;
         TimeOut = timeOut;
         Online = online;
         SetUp = setUp;
+        if (Server != null) beforeStart?.Invoke(Server);
+        if (oldUser)
+        {
+            // The store of a user who played an earlier version.
+            var table = new Dictionary<string, object?>
+            {
+                ["app-session"] = 4, ["IsOldUser"] = true, ["last_version"] = "2.18.0", ["isOnVersionUpdated"] = true,
+                ["appAllVersions"] = new[] { "2.17.0", "2.18.0" },
+            };
+            File.WriteAllBytes(folder.StoreFile(StoreIds.UserPrefs), BinMsg.Encode(table));
+        }
         Host = NewHost();
     }
 
@@ -90,6 +102,17 @@ sealed class AnalyticsScope : IDisposable
         while (!condition())
         {
             if (clock.Elapsed.TotalSeconds > realSeconds) throw new TimeoutException("The condition did not come true");
+            Thread.Sleep(3);
+            Host.Step();
+        }
+    }
+
+    /// <summary>Steps frames for a while of real time (for answers that must not come).</summary>
+    public void StepReal(double realSeconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < realSeconds)
+        {
             Thread.Sleep(3);
             Host.Step();
         }
