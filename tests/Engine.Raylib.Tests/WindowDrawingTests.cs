@@ -99,7 +99,7 @@ public class WindowDrawingTests
             var bodyOnScreen = camera.WorldToScreen(body);
             Near("#F2544B", shot.GetPixel((int)bodyOnScreen.X, (int)bodyOnScreen.Y), 10);
             // The floor's wood just under its top edge, the wall's teal band above it.
-            Near("#E3A263", shot.GetPixel(60, 560), 10);
+            Near("#E3A263", shot.GetPixel(100, 560), 10);
             Near("#A9DED9", shot.GetPixel(40, 430), 10);
             // A wheel's metal hub where the rear wheel stands.
             var wheel = camera.WorldToScreen(Entity.Find("Car/Rear wheel")!.Transform.Position);
