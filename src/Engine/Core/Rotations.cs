@@ -9,7 +9,7 @@ public static class Rotations
     const float ToDegrees = 180f / MathF.PI;
 
     public static Quaternion FromEuler(Vector3 degrees) =>
-        Quaternion.CreateFromAxisAngle(Vector3.UnitY, degrees.Y * ToRadians)
+        Quaternion.CreateFromAxisAngle(new Vector3(0, 1, 0), degrees.Y * ToRadians)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitX, degrees.X * ToRadians)
         * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, degrees.Z * ToRadians);
 

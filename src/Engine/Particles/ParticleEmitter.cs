@@ -361,7 +361,7 @@ public sealed class ParticleEmitter : Renderer
     (Vector2 Position, Vector2 Direction) ShapePoint()
     {
         var shape = Shape;
-        if (!shape.Enabled) return (Vector2.Zero, Vector2.UnitY);
+        if (!shape.Enabled) return (Vector2.Zero, new Vector2(0, 1));
         Vector2 p, d;
         switch (shape.Shape)
         {
@@ -389,7 +389,7 @@ public sealed class ParticleEmitter : Renderer
                 else if (along < w + h) p = new Vector2(w / 2, h / 2 - (along - w));
                 else if (along < 2 * w + h) p = new Vector2(w / 2 - (along - w - h), -h / 2);
                 else p = new Vector2(-w / 2, -h / 2 + (along - 2 * w - h));
-                d = Vector2.UnitY;
+                d = new Vector2(0, 1);
                 break;
             }
             default:

@@ -61,19 +61,19 @@ public class CarOnRoadTests
         var p = rig.Car.Position;
         int notCars = ~(1 << CarRig.CarLayer);
 
-        var ray = WorldPhysics.Raycast(p, -Vector2.UnitY, 10f, notCars);
+        var ray = WorldPhysics.Raycast(p, new Vector2(0, -1), 10f, notCars);
         Assert.NotNull(ray);
         Assert.Same(rig.Road, ray.Value.Collider);
         Assert.Equal(CarRig.RoadHeight(p.X), ray.Value.Point.Y, 1);
         Assert.True(ray.Value.Normal.Y > 0.8f);
 
-        var circle = WorldPhysics.CircleCast(p, 0.3f, -Vector2.UnitY, 10f, notCars);
+        var circle = WorldPhysics.CircleCast(p, 0.3f, new Vector2(0, -1), 10f, notCars);
         Assert.NotNull(circle);
         Assert.Same(rig.Road, circle.Value.Collider);
         Assert.InRange(circle.Value.Distance, ray.Value.Distance - 0.6f, ray.Value.Distance);
 
         // Without the mask the ray starts inside the car body and finds it at once.
-        var own = WorldPhysics.Raycast(p, -Vector2.UnitY, 10f);
+        var own = WorldPhysics.Raycast(p, new Vector2(0, -1), 10f);
         Assert.Same(rig.CarCollider, own!.Value.Collider);
         Assert.Equal(0f, own.Value.Distance);
     }
