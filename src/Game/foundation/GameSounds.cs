@@ -31,7 +31,7 @@ public static class GameSounds
     static SoundClip? Load(ResourceFile file)
     {
         string recipe = file.ReadText().Trim();
-        if (!Synth.TryFromSpec(recipe, out var clip, out var error))
+        if (!Synth.TryFromRecipe(recipe, out var clip, out var error))
         {
             Log.Error($"{file.Shown}: {error}");
             return null;

@@ -192,12 +192,15 @@ public sealed class ScenesManager : Behaviour
         onComplete?.Invoke();
     }
 
-    /// <summary>Switches to the scene before this one in the build order, when this one's index is above 1.</summary>
+    /// <summary>Switches to the scene before this one in the build order, when this one's index is above 1.
+    /// The overlay scenes are never a destination of their own: one that stands before is passed over.</summary>
     public void LoadPreviousScene()
     {
         int index = Runtime.Current?.Scenes.Active.BuildIndex ?? -1;
         if (index <= 1) return;
-        var name = GetSceneNameByBuildIndex(index - 1);
+        int previous = index - 1;
+        while (previous > 0 && GetSceneNameByBuildIndex(previous) is LoadingSceneName or ConstantScenes.TransitionScene) previous--;
+        var name = GetSceneNameByBuildIndex(previous);
         if (name != null) SwitchScene(name, 0);
     }
 

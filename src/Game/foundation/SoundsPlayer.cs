@@ -67,3 +67,9 @@ public sealed class SoundData
 
     public IReadOnlyList<SoundClip> Clips => _clips;
 }
+
+/// <summary>Plays the <see cref="Sound"/> of its object once when the object starts.</summary>
+public sealed class PlayOnStart : Behaviour
+{
+    protected override void OnStart() => GetComponent<Sound>()?.PlaySound();
+}
