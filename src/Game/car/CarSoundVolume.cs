@@ -21,7 +21,7 @@ public sealed class CarSoundVolume : Behaviour
     protected override void OnPhysicsStep()
     {
         if (_audio == null || _carWheel == null) return;
-        if (ScenesManager.instance == null || !ScenesManager.instance.IsTrack) return;
+        if (!CarScene.IsTrack) return;
         _audio.Volume = VolumeFor(_carRigid?.Velocity.X ?? 0, _carWheel.maxSpeed, _carWheel.isDragging);
     }
 

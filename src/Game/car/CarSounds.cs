@@ -62,9 +62,7 @@ public sealed class CarSounds : Behaviour
     public SoundSource? BreaksSource => _audioBreaks;
     public SoundSource? SpecSource => _specSound;
 
-    static bool SceneIsTrack =>
-        ScenesManager.instance != null ? ScenesManager.instance.IsTrack
-        : (Runtime.Current?.Scenes.Active.Name ?? "").StartsWith("City", StringComparison.Ordinal);
+    static bool SceneIsTrack => CarScene.IsTrack;
 
     protected override void OnStart()
     {

@@ -138,10 +138,9 @@ public sealed partial class CarWheel : Behaviour
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
-    static string SceneName =>
-        ScenesManager.instance != null ? ScenesManager.instance.currentSceneName : Runtime.Current?.Scenes.Active.Name ?? "";
+    static string SceneName => CarScene.Name;
 
-    static bool SceneIsTrack => SceneName.StartsWith("City", StringComparison.Ordinal);
+    static bool SceneIsTrack => CarScene.IsTrack;
 
     /// <summary>Prepares the controller for the scene; the race start runs it again after placing the car.</summary>
     public void Start()

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Physics;
+using Trekka.Engine.Rendering;
+
+namespace Trekka;
+
+/// <summary>
+/// The ground of a hand-made track (the development track): the road's top line through the given
+/// <see cref="points"/> (world units, x rising), smoothed between them, drawn as the style sheet stacks it (a
+/// cream road with a tan rim, scalloped grass, three soils with pebbles) and given a road collider on a child
+/// named "Road", so the wheels know they are on the road.
+/// </summary>
+public sealed class TrackGround : Behaviour
+{
+    public Vector2[] points = Array.Empty<Vector2>();
+
+    /// <summary>Samples per world unit along x.</summary>
+    public float samplesPerUnit = 4;
+
+    /// <summary>How far down the deepest soil reaches below the lowest point.</summary>
+    public float depth = 30;
+
+    public float roadFriction = 1f;
+
+    static readonly Color32 Rim = Color.Hex("#E3A263").ToColor32(), Road = Color.Hex("#FFF6E0").ToColor32(),
+        RoadShade = Color.Hex("#F5E6C4").ToColor32(), Grass = Color.Hex("#6CC644").ToColor32(),
+        GrassShade = Color.Hex("#45A23F").ToColor32(), Soil1 = Color.Hex("#D99A5E").ToColor32(),
+        Soil2 = Color.Hex("#C47E4A").ToColor32(), Soil3 = Color.Hex("#9C5E3A").ToColor32(),
+        Pebble = Color.Hex("#AEB0D3").ToColor32(), PebbleDark = Color.Hex("#83492F").ToColor32();
+
+    /// <summary>The sampled road line in world units.</summary>
+    public Vector2[] Line { get; private set; } = Array.Empty<Vector2>();
+
+    protected override void OnWake() => Build();
+
+    /// <summary>The road's height at x (the smoothed line; the ends hold their height).</summary>
+    public float HeightAt(float x)
+    {
+        if (points.Length == 0) return 0;
+        if (x <= points[0].X) return points[0].Y;
+        for (int i = 1; i < points.Length; i++)
+        {
+            if (x > points[i].X) continue;
+            var a = points[i - 1];
+            var b = points[i];
+            float t = (x - a.X) / Math.Max(1e-4f, b.X - a.X);
+            float s = (1 - MathF.Cos(t * MathF.PI)) / 2;
+            return a.Y + (b.Y - a.Y) * s;
+        }
+        return points[^1].Y;
+    }
+
+    public void Build()
+    {
+        if (points.Length < 2) return;
+        float start = points[0].X, end = points[^1].X;
+        int count = Math.Max(2, (int)((end - start) * samplesPerUnit) + 1);
+        Line = new Vector2[count];
+        for (int i = 0; i < count; i++)
+        {
+            float x = start + (end - start) * i / (count - 1);
+            Line[i] = new Vector2(x, HeightAt(x));
+        }
+        float bottom = points.Min(p => p.Y) - depth;
+
+        var road = Transform.Find("Road")?.Entity ?? new Entity("Road");
+        road.Transform.SetParent(Transform, false);
+        var collider = road.GetComponent<EdgeCollider>() ?? road.AddComponent<EdgeCollider>();
+        collider.Points = Line;
+        collider.Friction = roadFriction;
+
+        var mesh = new MeshBuilder();
+        // Bands below the road line: offsets down from the line, each with its colour.
+        mesh.Band(Line, _ => 0f, _ => 0.06f, Rim);
+        mesh.Band(Line, _ => 0.06f, _ => 0.2f, Road);
+        mesh.Band(Line, _ => 0.2f, _ => 0.3f, RoadShade);
+        mesh.Band(Line, _ => 0.3f, _ => 0.35f, Rim);
+        mesh.Band(Line, _ => 0.35f, x => 0.66f + Scallop(x), Grass);
+        mesh.Band(Line, x => 0.66f + Scallop(x), x => 0.74f + Scallop(x), GrassShade);
+        mesh.Band(Line, x => 0.74f + Scallop(x), _ => 1.7f, Soil1);
+        mesh.Band(Line, _ => 1.7f, _ => 2.9f, Soil2);
+        mesh.BandToBottom(Line, 2.9f, bottom, Soil3);
+        // Pebbles in the soils, a steady scatter along the road.
+        for (float x = start + 1.3f; x < end; x += 2.7f)
+        {
+            float y = HeightAt(x);
+            float wobble = MathF.Sin(x * 1.7f);
+            mesh.Ellipse(new Vector2(x, y - 1.2f - 0.2f * wobble), 0.22f, 0.12f, Pebble);
+            mesh.Ellipse(new Vector2(x + 1.1f, y - 2.3f + 0.2f * wobble), 0.16f, 0.1f, PebbleDark);
+        }
+        var view = GetComponent<MeshView>() ?? Entity.AddComponent<MeshView>();
+        view.Mesh = mesh.ToMesh();
+    }
+
+    /// <summary>The grass edge's scallops: round bumps about 0.9 units apart.</summary>
+    static float Scallop(float x)
+    {
+        float phase = x / 0.9f;
+        float f = phase - MathF.Floor(phase);
+        return 0.12f * (1 - MathF.Sqrt(Math.Max(0, 1 - (2 * f - 1) * (2 * f - 1))));
+    }
+
+    /// <summary>Coloured triangles gathered into one mesh.</summary>
+    sealed class MeshBuilder
+    {
+        readonly List<Vector3> vertices = new();
+        readonly List<Color32> colours = new();
+        readonly List<int> triangles = new();
+
+        public void Band(Vector2[] line, Func<float, float> top, Func<float, float> bottom, Color32 colour)
+        {
+            int first = vertices.Count;
+            foreach (var p in line)
+            {
+                vertices.Add(new Vector3(p.X, p.Y - top(p.X), 0));
+                vertices.Add(new Vector3(p.X, p.Y - bottom(p.X), 0));
+                colours.Add(colour);
+                colours.Add(colour);
+            }
+            Strip(first, line.Length);
+        }
+
+        public void BandToBottom(Vector2[] line, float top, float bottom, Color32 colour)
+        {
+            int first = vertices.Count;
+            foreach (var p in line)
+            {
+                vertices.Add(new Vector3(p.X, p.Y - top, 0));
+                vertices.Add(new Vector3(p.X, bottom, 0));
+                colours.Add(colour);
+                colours.Add(colour);
+            }
+            Strip(first, line.Length);
+        }
+
+        void Strip(int first, int count)
+        {
+            for (int i = 0; i + 1 < count; i++)
+            {
+                int a = first + 2 * i, b = a + 1, c = a + 2, d = a + 3;
+                triangles.AddRange(new[] { a, b, c, c, b, d });
+            }
+        }
+
+        public void Ellipse(Vector2 centre, float rx, float ry, Color32 colour)
+        {
+            const int Sides = 12;
+            int middle = vertices.Count;
+            vertices.Add(new Vector3(centre, 0));
+            colours.Add(colour);
+            for (int i = 0; i < Sides; i++)
+            {
+                float a = i * MathF.Tau / Sides;
+                vertices.Add(new Vector3(centre.X + rx * MathF.Cos(a), centre.Y + ry * MathF.Sin(a), 0));
+                colours.Add(colour);
+            }
+            for (int i = 0; i < Sides; i++) triangles.AddRange(new[] { middle, middle + 1 + i, middle + 1 + (i + 1) % Sides });
+        }
+
+        public Mesh ToMesh() => new()
+        {
+            Vertices = vertices.ToArray(),
+            Colours = colours.ToArray(),
+            Uvs = new Vector2[vertices.Count],
+            Triangles = triangles.ToArray(),
+        };
+    }
+}
