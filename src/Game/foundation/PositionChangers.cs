@@ -62,7 +62,19 @@ namespace _Scripts._UI
             string code = Texts.Code;
             var entry = languageParameters.FirstOrDefault(p => p != null && p.languageCode.Contains(code, StringComparison.Ordinal));
             if (entry == null) return;
-            Transform.LocalPosition = new Vector3(entry.positionForThisLanguage.X, entry.positionForThisLanguage.Y, 0);
+            var wanted = entry.positionForThisLanguage;
+            if (rectTransform == null)
+            {
+                Transform.LocalPosition = new Vector3(wanted.X, wanted.Y, 0);
+                return;
+            }
+            // A laid-out element keeps its place through its anchored position: shift that by what the local
+            // position lacks.
+            rectTransform.ApplyChain();
+            var local = Transform.LocalPosition;
+            var anchored = rectTransform.AnchoredPosition3D;
+            rectTransform.AnchoredPosition3D = new Vector3(anchored.X + wanted.X - local.X, anchored.Y + wanted.Y - local.Y, 0);
+            rectTransform.ApplyChain();
         }
     }
 }
