@@ -27,6 +27,7 @@ public static class Program
             Console.Error.WriteLine("No display: set DISPLAY or run under xvfb-run.");
             return 3;
         }
+        AddGameTypes();
         var scenes = new ContentSceneSource();
         if (scenes.Root == null || scenes.BuildList.Count == 0)
         {
@@ -55,6 +56,17 @@ public static class Program
         }
         if (!host.Runtime.IsQuitting) host.Runtime.Quit();
         return 0;
+    }
+
+    /// <summary>The game's components are named by the scene files; the compiler keeps no reference to an assembly
+    /// whose types the App's own code never names, so the game's assembly is loaded and offered to content here.</summary>
+    static void AddGameTypes()
+    {
+        try { ContentTypes.AddAssembly(System.Reflection.Assembly.Load("Trekka.Game")); }
+        catch (Exception fault) when (fault is FileNotFoundException or FileLoadException or BadImageFormatException)
+        {
+            Log.Error($"The game's code (Trekka.Game) could not be loaded: {fault.Message}");
+        }
     }
 }
 
