@@ -52,11 +52,17 @@ public sealed class UIAutoScroll : Behaviour, IUiDragHandler
 
     public void Move()
     {
-        if (_contentRectTransform == null) return;
-        var position = _contentRectTransform.Transform.Position;
-        float x = position.X;
+        var content = _contentRectTransform;
+        if (content == null) return;
+        content.ApplyChain();
+        float x = content.Transform.Position.X;
         float target = x + scrollSpeed * _scrollDirection;
-        _contentRectTransform.Transform.Position = new Vector3(x + (target - x) * smoothValue, position.Y, position.Z);
+        float moved = (target - x) * smoothValue;
+        // The layout owns the content's place: the world step goes into its anchored position.
+        float scale = content.Transform.Parent?.LossyScale.X ?? 1;
+        if (scale == 0) scale = 1;
+        content.AnchoredPosition += new Vector2(moved / scale, 0);
+        content.ApplyChain();
     }
 
     protected override void OnPause(bool paused) => _blockMove = paused;
