@@ -47,6 +47,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         UploadedPixels = 0;
         EnsureFrame(width, height);
+        // A sprite flipped by a negative scale turns its triangles round; it must still be drawn.
+        Rlgl.DisableBackfaceCulling();
         foreach (var t in list.Textures) Upload(t);
         foreach (var pass in list.Passes)
         {

@@ -206,6 +206,24 @@ public class WindowDrawingTests
     }
 
     [DisplayFact]
+    public void A_sprite_flipped_by_a_negative_scale_is_still_drawn()
+    {
+        using var shot = Shoot(_ =>
+        {
+            var camera = new Entity("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            camera.ClearColour = Color.Hex("#5DBDF5");
+            var texture = new Texture(4, 4);
+            foreach (ref var p in texture.Pixels) p = Color.Hex("#F2544B").ToColor32();
+            texture.Apply();
+            var flipped = new Entity("Flipped").AddComponent<SpriteView>();
+            flipped.Sprite = new Sprite(texture, pixelsPerUnit: 4);
+            flipped.Transform.LocalScale = new Vector3(-1, 1, 1);
+        }, "flipped");
+        Near("#F2544B", shot.GetPixel(640, 360));
+    }
+
+    [DisplayFact]
     public void Texture_changes_reach_the_screen_after_apply_and_masks_clip_sprites()
     {
         Texture? texture = null;

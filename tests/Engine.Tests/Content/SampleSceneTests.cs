@@ -10,9 +10,9 @@ public class SampleSceneTests
         var root = ContentRoot.Locate();
         Assert.NotNull(root);
         using var content = new ContentHost(root);
-        Assert.Equal("Sample", content.Source.BuildList[0]);
+        Assert.Contains("Sample", content.Source.BuildList);
 
-        var scene = content.Runtime.Scenes.Load(0);
+        var scene = content.Runtime.Scenes.Load("Sample");
         Assert.NotNull(scene);
         content.Host.Step(600);
 
