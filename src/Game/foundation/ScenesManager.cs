@@ -65,7 +65,8 @@ public sealed class ScenesManager : Behaviour
     }
 
     /// <summary>The active scene's name. Setting it pins the name (tests stand in a scene without loading it);
-    /// null unpins it.</summary>
+    /// null unpins it. It is never content, nor copied with the managers.</summary>
+    [Engine.Content.NotContent]
     public string currentSceneName
     {
         get => sceneNameOverride ?? Runtime.Current?.Scenes.Active.Name ?? "";
@@ -256,9 +257,12 @@ public sealed class ScenesManager : Behaviour
 
     // Names.
 
-    /// <summary>The text between the last "/" and the last "." of a scene path.</summary>
+    /// <summary>The text between the last "/" and the last "." of a scene path ("scenes/Start.scene.json" gives
+    /// "Start").</summary>
     public static string GetSceneNameFromScenePath(string scenePath)
     {
+        // This engine's scene files end in ".scene.json": that whole ending is the extension.
+        if (scenePath.EndsWith(".scene.json", StringComparison.Ordinal)) scenePath = scenePath[..^".json".Length];
         int slash = scenePath.LastIndexOf('/');
         int start = slash + 1;
         int dot = scenePath.LastIndexOf('.');
