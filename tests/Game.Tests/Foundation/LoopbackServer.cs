@@ -23,6 +23,7 @@ sealed class LoopbackServer : IDisposable
     readonly Dictionary<string, Func<int, Answer>> answers = new();
     readonly List<string> order = new();
     readonly List<HttpListenerContext> held = new();
+    readonly List<(string Path, string Method, string? ContentType, byte[] Body)> received = new();
     readonly object gate = new();
     int running;
     int mostAtOnce;
@@ -62,6 +63,12 @@ sealed class LoopbackServer : IDisposable
         get { lock (gate) return order.ToArray(); }
     }
 
+    /// <summary>Every request as it came: path, method, content type and body.</summary>
+    public (string Path, string Method, string? ContentType, byte[] Body)[] Received
+    {
+        get { lock (gate) return received.ToArray(); }
+    }
+
     public int MostAtOnce
     {
         get { lock (gate) return mostAtOnce; }
@@ -91,10 +98,14 @@ sealed class LoopbackServer : IDisposable
     async Task Handle(HttpListenerContext context)
     {
         string path = context.Request.Url?.AbsolutePath ?? "";
+        var body = new MemoryStream();
+        try { await context.Request.InputStream.CopyToAsync(body); }
+        catch (Exception e) when (e is HttpListenerException or IOException) { }
         Answer answer;
         lock (gate)
         {
             order.Add(path);
+            received.Add((path, context.Request.HttpMethod, context.Request.ContentType, body.ToArray()));
             int number = order.Count(p => p == path);
             answer = answers.TryGetValue(path, out var make) ? make(number) : Answer.Text(404, "");
             running++;
