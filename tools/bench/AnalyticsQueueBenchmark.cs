@@ -7,9 +7,10 @@ namespace Trekka.Bench;
 
 /// <summary>
 /// The cost of queueing one analytics event while 10,000 records wait in the queue (the game offline for a
-/// long while): the record is built and put in the store, and every hundredth event writes the whole store
-/// file, so the mean includes that write spread over the hundred. Beside it: the cost of one whole write of
-/// the queue, which is what each event would cost if the file were rewritten for every event.
+/// long while): the record is built and put in the store, and every hundredth event hands a copy of the queue
+/// to the background writer, so the mean includes that copy spread over the hundred. Beside it: the cost of
+/// one whole write of the queue on the main thread (as at pause and quit), which is what each event would cost
+/// if the file were rewritten for every event.
 /// </summary>
 public sealed class AnalyticsQueueBenchmark : IBenchmark
 {
@@ -71,21 +72,22 @@ public sealed class AnalyticsQueueBenchmark : IBenchmark
         Array.Sort(each);
         double median = each[Measured / 2];
 
+        client.Queue.WaitForWrite();
         var writes = new List<double>();
         for (int i = 0; i < 7; i++)
         {
-            client.Queue.Store.Set("bench-touch", i);
+            Send(i);
+            client.Queue.WaitForWrite();
             long start = Stopwatch.GetTimestamp();
-            client.Queue.Save();
+            client.Queue.Flush();
             writes.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
         }
-        client.Queue.Store.DeleteKey("bench-touch");
         writes.Sort();
         double write = writes[writes.Count / 2];
         long bytes = new FileInfo(Prefs.GetPath(StoreIds.Sync, false)).Length;
 
-        output.WriteLine($"analytics-queue-event: {mean:0.0} us ({mean / GoalMicroseconds:0.000} of the {GoalMicroseconds:0} us goal; mean with the write every {AnalyticsQueue.SaveEvery} events)");
-        output.WriteLine($"analytics-queue-event-median: {median:0.0} us (without a write)");
+        output.WriteLine($"analytics-queue-event: {mean:0.0} us ({mean / GoalMicroseconds:0.000} of the {GoalMicroseconds:0} us goal; mean with the hand-over to the writer every {AnalyticsQueue.SaveEvery} events)");
+        output.WriteLine($"analytics-queue-event-median: {median:0.0} us (without a hand-over)");
         output.WriteLine($"analytics-queue-write: {write:0.0} us (the whole queue of {client.Queue.Count} records, {bytes / 1024.0:0} KiB; {write / GoalMicroseconds:0.0} of the goal if written per event)");
     }
 }

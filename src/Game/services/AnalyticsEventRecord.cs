@@ -67,7 +67,8 @@ public static class AnalyticsEventRecord
     /// </summary>
     public static object? StorableValue(object? value) => value switch
     {
-        null or string or int or long or bool or double or float or string[] => value,
+        null or string or int or long or bool or double or float => value,
+        string[] texts => texts.Clone(),
         Enum e => e.ToString(),
         byte or sbyte or short or ushort => Convert.ToInt32(value, CultureInfo.InvariantCulture),
         uint u => (long)u,

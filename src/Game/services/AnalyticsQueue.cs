@@ -1,4 +1,6 @@
 using System.Globalization;
+using Trekka.Engine;
+using Trekka.Engine.Platform;
 
 namespace Trekka;
 
@@ -9,9 +11,12 @@ namespace Trekka;
 /// deleted key by key, so records queued while it was in flight stay.
 /// <para>
 /// The store file is one table written whole, so writing it after every record would cost a full encode of
-/// the queue per event (tens of milliseconds with thousands queued). Instead the queue is written every
-/// <see cref="SaveEvery"/> records, after every delivered batch, and whenever its owner asks (the send cycle,
-/// pause, quit, disable). A crash can therefore lose at most the records of the last few seconds.
+/// the queue per event (about 20 ms with 10,000 queued). Instead the queue is written every
+/// <see cref="SaveEvery"/> records, after every delivered batch and at every send cycle, and the write runs in
+/// the background: the main thread only copies the table's entries (the records themselves are never changed
+/// once queued), and one writer at a time encodes the copy and writes it through a temporary file. At pause,
+/// quit and disable the owner writes at once (<see cref="Flush"/>), after any background write has ended. A
+/// crash can therefore lose at most the records of the last few seconds.
 /// </para>
 /// </summary>
 public sealed class AnalyticsQueue
@@ -27,6 +32,10 @@ public sealed class AnalyticsQueue
     readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
     Prefs.Data store;
     int unsaved;
+    bool changed;
+    Task? writing;
+    volatile bool writeFailed;
+    volatile int lastSize = 256;
 
     /// <param name="storeId">The queue's store ("user-prefs-sync").</param>
     /// <param name="keyGenerator">The random source of the record keys (the engine's).</param>
@@ -46,8 +55,8 @@ public sealed class AnalyticsQueue
     /// <summary>Records taken by a request that has not ended yet.</summary>
     public int InFlightCount => inFlight.Count;
 
-    /// <summary>True while some records are not yet in the store file.</summary>
-    public bool HasUnsaved => Store.IsDirty;
+    /// <summary>True while the store file lags behind the queue (changes not yet handed to a write).</summary>
+    public bool HasUnsaved => changed || writeFailed;
 
     /// <summary>Queues a record under a fresh key and gives the key. The file is written every
     /// <see cref="SaveEvery"/> records, not at each.</summary>
@@ -57,6 +66,7 @@ public sealed class AnalyticsQueue
         string key;
         do key = NewKey(); while (table.HasKey(key));
         table.Set(key, record);
+        changed = true;
         if (++unsaved >= SaveEvery) Save();
         return key;
     }
@@ -100,14 +110,69 @@ public sealed class AnalyticsQueue
         if (!delivered) return;
         var table = Store;
         foreach (var pair in batch.Entries) table.DeleteKey(pair.Key);
+        changed = true;
         Save();
     }
 
-    /// <summary>Writes the store when it holds records not yet on disk.</summary>
-    public bool Save()
+    /// <summary>Hands a copy of the queue to the background writer when the file lags behind it. Writes run
+    /// one after another in the order asked, so the file always ends with the latest copy.</summary>
+    public void Save()
     {
+        if (writeFailed)
+        {
+            writeFailed = false;
+            changed = true;
+        }
+        if (!changed) return;
+        var (path, snapshot) = Snapshot();
+        var previous = writing;
+        writing = previous == null || previous.IsCompleted
+            ? Task.Run(() => Write(path, snapshot))
+            : previous.ContinueWith(_ => Write(path, snapshot), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Writes the queue at once, on this thread, after any background write has ended; the file then
+    /// holds every record queued so far. Gives false when the write failed (it is tried again later).</summary>
+    public bool Flush()
+    {
+        writing?.Wait();
+        writing = null;
+        if (writeFailed)
+        {
+            writeFailed = false;
+            changed = true;
+        }
+        if (!changed) return true;
+        var (path, snapshot) = Snapshot();
+        Write(path, snapshot);
+        return !writeFailed;
+    }
+
+    /// <summary>Waits for the background write, if one runs (tests and tools that read the file).</summary>
+    public void WaitForWrite() => writing?.Wait();
+
+    (string Path, OrderedDictionary<object, object?> Table) Snapshot()
+    {
+        var table = Store;
+        changed = false;
         unsaved = 0;
-        return Store.Save();
+        return (Prefs.GetPath(table.Id, table.Temporary), new OrderedDictionary<object, object?>(table.GetData()));
+    }
+
+    void Write(string path, OrderedDictionary<object, object?> snapshot)
+    {
+        try
+        {
+            byte[] bytes = BinMsg.Encode(snapshot, lastSize + 32);
+            lastSize = bytes.Length;
+            SafeFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception error)
+        {
+            // A failed write must not take the game down (it runs in the background); the next save tries again.
+            writeFailed = true;
+            Log.Warning($"Analytics: the queue could not be saved: {error.Message}");
+        }
     }
 }
 

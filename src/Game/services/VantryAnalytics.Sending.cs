@@ -21,10 +21,10 @@ public sealed partial class VantryAnalytics
         }
     }
 
-    /// <summary>One cycle: writes the queue if needed, then sends the next batch when there is a server.</summary>
+    /// <summary>One cycle: hands the queue to the background writer if needed, then sends the next batch when there is a server.</summary>
     public void SyncCycle()
     {
-        Save();
+        Queue.Save();
         if (JsonRpcReply.MethodUrl(Url, EventsMethod) == null) return;
         var batch = Queue.Take(AnalyticsQueue.BatchSize);
         if (batch == null) return;

@@ -115,10 +115,10 @@ public sealed partial class VantryAnalytics : Behaviour, IAnalyticsClient
     /// <summary>Our engine gathers no analytics of its own; the hook is run so that none is ever started.</summary>
     public void DisableAnalyticsCompletely() => EngineAnalyticsDisabler.DisableEngineAnalytics();
 
-    /// <summary>Writes the queue store when it holds records not yet on disk.</summary>
+    /// <summary>Writes the queue store at once when it holds records not yet on disk (pause, quit, disable).</summary>
     public void Save()
     {
-        if (queue != null) queue.Save();
+        if (queue != null) queue.Flush();
     }
 
     /// <summary>This installation's analytics id: the user data's "user_id", which is filled once with the

@@ -304,4 +304,30 @@ public sealed class AnalyticsClientTests
         run.Client.Save();
         Assert.True(run.QueueOnDisk().Count >= before + 20);
     }
+    [Fact]
+    public void Background_writes_end_with_the_latest_queue_and_a_failed_one_is_tried_again()
+    {
+        using var run = new AnalyticsScope(withServer: false);
+        // Several hand-overs in a row: the writes run one after another and the file ends complete.
+        run.Queue(AnalyticsQueue.SaveEvery * 5);
+        run.Client.Queue.Save();
+        Assert.Equal(run.Client.Queue.Count, run.QueueOnDisk().Count);
+
+        // A write that cannot replace the file fails in the background, logs, and leaves the queue as it is.
+        File.Delete(run.QueueFile);
+        Directory.CreateDirectory(run.QueueFile);
+        using (var log = new LogCapture())
+        {
+            run.Queue(AnalyticsQueue.SaveEvery);
+            run.Client.Queue.WaitForWrite();
+            Assert.NotEmpty(log.Warnings("queue could not be saved"));
+        }
+        Assert.True(run.Client.Queue.HasUnsaved);
+        Directory.Delete(run.QueueFile);
+
+        // The next cycle writes it all.
+        run.Seconds(VantryAnalytics.SyncPeriod);
+        Assert.Equal(run.Client.Queue.Count, run.QueueOnDisk().Count);
+        Assert.False(run.Client.Queue.HasUnsaved);
+    }
 }

@@ -128,6 +128,7 @@ sealed class AnalyticsScope : IDisposable
     /// <summary>The records in the queue file on disk, by key.</summary>
     public OrderedDictionary<object, object?> QueueOnDisk()
     {
+        Client.Queue.WaitForWrite();
         if (!File.Exists(QueueFile)) return new();
         return BinMsg.Decode(File.ReadAllBytes(QueueFile)) as OrderedDictionary<object, object?> ?? new();
     }
