@@ -42,6 +42,10 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
         }
     }
 
+    /// <summary>The answer of the last probe that ended (one-off or waiter; true = online), or null before the
+    /// first. Read-only, for tools that report the game's state.</summary>
+    public bool? LastProbeAnswer { get; private set; }
+
     /// <summary>The probes that have been sent and not yet looked at (for tests that hold the clock while the
     /// network answers).</summary>
     internal IReadOnlyList<WebRequest> ProbesInFlight => inFlight;
@@ -100,6 +104,7 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
         var request = CreateWebRequest();
         if (request != null) yield return request;
         bool online = HasConnection(request);
+        LastProbeAnswer = online;
         var waiting = _onCheckConnection.ToArray();
         foreach (var callback in waiting)
         {
@@ -124,7 +129,9 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
             }
             var request = CreateWebRequest();
             if (request != null) yield return request;
-            if (HasConnection(request))
+            bool online = HasConnection(request);
+            LastProbeAnswer = online;
+            if (online)
             {
                 var actions = _actionsForWaiter.ToArray();
                 foreach (var action in actions)

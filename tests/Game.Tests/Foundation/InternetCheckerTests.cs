@@ -38,7 +38,9 @@ public sealed class InternetCheckerTests : IDisposable
             "500" => Answer.Text(500, ""),
             _ => Answer.Nothing,
         });
+        Assert.Null(run.Checker.LastProbeAnswer);
         Assert.Equal(online, CheckOnce());
+        Assert.Equal(online, run.Checker.LastProbeAnswer);
         Assert.Equal(1, run.Server.Count(Probe));
     }
 
