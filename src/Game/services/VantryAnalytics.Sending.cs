@@ -26,17 +26,23 @@ public sealed partial class VantryAnalytics
     {
         Queue.Save();
         if (JsonRpcReply.MethodUrl(Url, EventsMethod) == null) return;
-        var batch = Queue.Take(AnalyticsQueue.BatchSize);
+        var batch = GetSyncEvents();
         if (batch == null) return;
         var parameters = BatchParameters(batch);
-        var taken = Queue;
         PendingRequests++;
         // The request runs on its own (not owned by this component), so a disabled client still finishes it
         // and deletes its batch on success.
         Runtime.Require().Routines.Start(null, SendDataRequest(parameters,
-            _ => { PendingRequests--; taken.Complete(batch, true); },
-            _ => { PendingRequests--; taken.Complete(batch, false); }));
+            _ => { PendingRequests--; RemoveSyncedEvents(batch); },
+            _ => { PendingRequests--; Queue.Complete(batch, false); }));
     }
+
+    /// <summary>Takes the next batch: up to 101 queued records that no pending request carries, oldest first;
+    /// null when there is none. The batch stays in flight until it is removed or given back.</summary>
+    public AnalyticsBatch? GetSyncEvents() => Queue.Take(AnalyticsQueue.BatchSize);
+
+    /// <summary>Deletes exactly the records of a delivered batch and writes the queue.</summary>
+    public void RemoveSyncedEvents(AnalyticsBatch batch) => Queue.Complete(batch, true);
 
     /// <summary>The "params" of a request without "groups": the batch's time, platform, device id, session,
     /// application id, app version and the flattened records in the order taken.</summary>
