@@ -160,4 +160,28 @@ public sealed class AbTestTests
         run.Scope.Restart();
         Assert.Equal(1, run.User.UsedAbTestsForProps.Count(g => g == "v2180_nativerate"));
     }
+    [Fact]
+    public void The_request_waits_for_the_first_connectivity_check_of_the_managers()
+    {
+        VantryCore.Utils.PersistentSingleton<VantryCore.Utils.InternetConnection.InternetChecker>.ResetForTests();
+        try
+        {
+            using var scope = new AnalyticsScope(setUp: analytics =>
+            {
+                analytics.Entity.AddComponent<VantryCore.Utils.InternetConnection.InternetChecker>();
+                analytics.Entity.AddComponent<VantryABTest>();
+            }, beforeStart: server => server.Plan("probe", new PlannedReply(204, "")));
+            Engine.Platform.Settings.Use(new Engine.Platform.Settings { AnalyticsUrl = scope.Server!.BaseUrl, ProbeUrl = scope.Server.BaseUrl + "probe" });
+
+            scope.Host.Step(3);
+            Assert.Empty(scope.Server.ReceivedAt("device_groups"));
+            scope.StepUntil(() => scope.Server.ReceivedAt("device_groups").Count == 1);
+            var paths = scope.Server.Received.Select(r => r.Path).Where(p => p != "/api/events").ToList();
+            Assert.Equal(new[] { "/api/probe", "/api/device_groups" }, paths);
+        }
+        finally
+        {
+            VantryCore.Utils.PersistentSingleton<VantryCore.Utils.InternetConnection.InternetChecker>.ResetForTests();
+        }
+    }
 }
