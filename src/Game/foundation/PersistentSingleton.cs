@@ -48,7 +48,7 @@ public abstract class PersistentSingleton<T> : PersistentSingletonBase where T :
     protected virtual void OnStarted() { }
     protected new virtual void OnDestroyed() { }
 
-    private protected override void Woke()
+    private protected override void WakeRules()
     {
         if (_instance == null)
         {
@@ -65,14 +65,14 @@ public abstract class PersistentSingleton<T> : PersistentSingletonBase where T :
         IsAwakened = true;
     }
 
-    private protected override void Started()
+    private protected override void StartRules()
     {
         if (IsStarted || !ReferenceEquals(_instance, this)) return;
         OnStarted();
         IsStarted = true;
     }
 
-    private protected override void Destroyed()
+    private protected override void DestroyRules()
     {
         if (!ReferenceEquals(_instance, this)) return;
         IsDestroyed = true;
@@ -93,11 +93,11 @@ public abstract class PersistentSingletonBase : Behaviour
 {
     private protected PersistentSingletonBase() { }
 
-    protected sealed override void OnWake() => Woke();
-    protected sealed override void OnStart() => Started();
-    protected sealed override void OnDestroyed() => Destroyed();
+    protected sealed override void OnWake() => WakeRules();
+    protected sealed override void OnStart() => StartRules();
+    protected sealed override void OnDestroyed() => DestroyRules();
 
-    private protected abstract void Woke();
-    private protected abstract void Started();
-    private protected abstract void Destroyed();
+    private protected abstract void WakeRules();
+    private protected abstract void StartRules();
+    private protected abstract void DestroyRules();
 }
