@@ -391,4 +391,44 @@ public sealed class CarContentTests : IDisposable
         Assert.Equal("Final" + animator.GetInt("Final"), animator.CurrentState().Name);
         Assert.Empty(faults);
     }
+
+    public static IEnumerable<object[]> DrawnCars() =>
+        Directory.EnumerateFiles(Path.Combine(ResourceRoot, "Rovan", "HD"), "*.template.json", SearchOption.AllDirectories)
+            .Select(f => (Garage: Path.GetFileName(Path.GetDirectoryName(f)!), Key: Path.GetFileName(f)[..^".template.json".Length]))
+            .Where(c => !c.Key.StartsWith("01_", StringComparison.Ordinal))
+            .OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => new object[] { c.Garage, c.Key });
+
+    [Theory]
+    [MemberData(nameof(DrawnCars))]
+    public void Every_car_drives_off_along_the_development_track_on_its_wheels_with_its_driver(string garage, string key)
+    {
+        var keeper = new Entity("CarManager").AddComponent<CarManager>();
+        var car = TestRaceCar.Build(key, Enum.Parse<GarageNameEnum>(garage), keeper);
+        Assert.True(car != null, $"{key} builds");
+        host.Runtime.Scenes.Load("TestRace");
+        host.Step(1);
+        var wheel = CarWheel.instance!;
+        Assert.Same(car, wheel.Entity);
+        Assert.NotNull(wheel.heroAnimation);
+        var sounds = wheel.GetComponent<CarSounds>()!;
+        for (int i = 0; i < 600 && !sounds._startedEngine; i++) host.Step();
+        Assert.True(sounds._startedEngine, "the engine started");
+
+        var body = wheel.rb2d!;
+        float startX = body.Position.X;
+        host.Down(1200, 600);
+        float maxTilt = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            host.Step();
+            float a = body.Rotation % 360;
+            if (a > 180) a -= 360;
+            if (a < -180) a += 360;
+            maxTilt = Math.Max(maxTilt, MathF.Abs(a));
+        }
+        host.Up();
+        Assert.True(body.Position.X > startX + 15, $"{key} rolled on ({body.Position.X - startX:0.0} units in 5 s)");
+        Assert.True(maxTilt < 50, $"{key} stayed on its wheels (largest tilt {maxTilt:0} degrees)");
+        Assert.Empty(faults);
+    }
 }
