@@ -6,7 +6,7 @@ using Trekka.Engine.Content;
 namespace Trekka;
 
 /// <summary>
-/// The game's own clips: a "*.synth" file in the resource folders holds one recipe of the game's synthesiser
+/// The game's own clips (a "*.tune" file holds a little song, see <see cref="Tune"/>): a "*.synth" file in the resource folders holds one recipe of the game's synthesiser
 /// ("synth:tone?freq=660&amp;seconds=0.15"), and loads as a clip named after the file ("ui-click"). So content
 /// names a clip by its resource path ("Sounds/ui-click") like any other asset, and the clips are made by our
 /// own code from definitions kept with the content.
@@ -26,6 +26,16 @@ public static class GameSounds
     {
         if (Interlocked.Exchange(ref registered, 1) == 1) return;
         ResourceLoaders.Register<SoundClip>(Extension, Load);
+        ResourceLoaders.Register<SoundClip>(TuneExtension, LoadTune);
+    }
+
+    public const string TuneExtension = ".tune";
+
+    static SoundClip? LoadTune(ResourceFile file)
+    {
+        if (Tune.TryMake(file.ReadText(), file.Name, out var clip, out var error)) return clip;
+        Log.Error($"{file.Shown}: {error}");
+        return null;
     }
 
     static SoundClip? Load(ResourceFile file)

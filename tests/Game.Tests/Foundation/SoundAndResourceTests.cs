@@ -125,3 +125,42 @@ public sealed class SoundAndResourceTests : IDisposable
         }, errors);
     }
 }
+
+/// <summary>The little songs written as text.</summary>
+public sealed class TuneTests
+{
+    [Fact]
+    public void A_tune_lasts_its_beats_at_its_tempo_with_rests_silent()
+    {
+        Assert.True(Tune.TryMake("tempo 120\nnotes C5 - A4:2 // a comment", "t", out var clip, out var error), error);
+        Assert.Equal(2f, clip!.Length, 2); // four beats of half a second
+        int restStart = (int)(0.55f * clip.SampleRate), restEnd = (int)(0.95f * clip.SampleRate);
+        Assert.All(clip.Samples[restStart..restEnd], s => Assert.Equal(0f, s));
+        Assert.Contains(clip.Samples[(int)(1.2f * clip.SampleRate)..], s => Math.Abs(s) > 0.05f);
+    }
+
+    [Theory]
+    [InlineData("notes H5", "'H5' is not a note")]
+    [InlineData("notes C5:0", "'C5:0' is not a note")]
+    [InlineData("tempo fast\nnotes C5", "'tempo fast' is not tempo, wave, volume or notes")]
+    [InlineData("tempo 120", "the tune has no notes")]
+    [InlineData("tempo 30\nnotes C5:16 C5:16 C5:16 C5:16", "the tune is longer than 120 s")]
+    public void A_tune_that_cannot_be_played_says_why(string text, string reason)
+    {
+        Assert.False(Tune.TryMake(text, "t", out var clip, out var error));
+        Assert.Null(clip);
+        Assert.Equal(reason, error);
+    }
+
+    [Fact]
+    public void The_main_menu_songs_load_from_the_content()
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()) });
+        foreach (var path in new[] { "Music/morning-drive", "Music/garage-hop" })
+        {
+            var song = GameSounds.Get(path);
+            Assert.NotNull(song);
+            Assert.InRange(song!.Length, 10f, 60f);
+        }
+    }
+}
