@@ -83,6 +83,9 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
         carAnimator = GetComponent<StateAnimator>();
         dragableUpgrades = new List<Component>();
         _carsParticle = GetComponentsInChildren<ParticleEmitter>();
+        // A copied template hands its bodies a fixed mass of 1 (the template's unbuilt reading); the car's
+        // bodies weigh what their colliders give.
+        foreach (var body in GetComponentsInChildren<Body>(true)) body.ResetMass();
         DisableCarAnimator();
         if (CurrentSceneName.Contains("Garage", StringComparison.Ordinal))
         {

@@ -17,8 +17,8 @@ public sealed partial class CarWheel
 
     Ray PointerRay() => _mainCamera != null ? _mainCamera.ScreenRay(Touch.Position) : Touch.ScreenRay(Touch.Position);
 
-    /// <summary>Runs every step while the pointer is held on a drivable car: hangs the car on the spring when
-    /// the pointer is on the car body.</summary>
+    /// <summary>Runs every step while the pointer is held on a drivable car: hangs the car from the finger on a
+    /// target joint (a soft spring to the finger) when the pointer is on the car body.</summary>
     public void StartDragCar()
     {
         if (_mainCamera == null || _mainCamera.IsDestroyed || !canDragCar) return;
@@ -32,20 +32,18 @@ public sealed partial class CarWheel
         if (hit == null || !hit.CompareTag(CarLayers.CarTag)) return;
         _dragCar = hit.AttachedBody;
         if (_dragCar == null) return;
-        if (_dragPoint == null || _dragPoint.IsDestroyed || _dragSpringJoint == null || _dragSpringJoint.IsDestroyed)
+        if (_dragJoint == null || _dragJoint.IsDestroyed || _dragJoint.Entity != _dragCar.Entity)
         {
-            _dragPoint = new Entity("DragPoint");
-            _dragPoint.Transform.Position = GetMousePoint();
-            _dragPointOffset = _dragCar.Position - new Vector2(_dragPoint.Transform.Position.X, _dragPoint.Transform.Position.Y);
-            var body = _dragPoint.AddComponent<Body>();
-            body.Kind = BodyKind.Kinematic;
-            _dragSpringJoint = _dragPoint.AddComponent<SpringJoint>();
+            // The finger holds the car by its centre of mass, so lifting it does not turn it, and the car keeps
+            // the offset from the finger that it had when it was picked up.
+            _dragPointOffset = _dragCar.Position - origin;
+            _dragJoint = _dragCar.Entity.AddComponent<TargetJoint>();
+            _dragJoint.Anchor = _dragCar.CenterOfMass;
+            _dragJoint.Frequency = DragFrequency;
+            _dragJoint.Damping = DragDamping;
+            _dragJoint.MaxForce = DragForcePerMass * HangingMass();
         }
-        _dragSpringJoint.Distance = 1;
-        _dragSpringJoint.Frequency = 1;
-        _dragSpringJoint.AutoDistance = false;
-        _dragSpringJoint.ConnectedBody = _dragCar;
-        _dragSpringJoint.ConnectedAnchor = DragAnchor();
+        _dragJoint.Target = DragTarget(origin);
         if (wheels.Length > 0 && wheels[0] != null)
         {
             var first = wheels[0].Suspension;
@@ -54,10 +52,20 @@ public sealed partial class CarWheel
         _dragging = true;
     }
 
-    Vector2 DragAnchor()
+    /// <summary>Where the finger wants the car's centre of mass: under the finger as it was picked up.</summary>
+    Vector2 DragTarget(Vector2 finger) =>
+        finger + _dragPointOffset + (_dragCar != null ? _dragCar.WorldCenterOfMass - _dragCar.Position : Vector2.Zero);
+
+    /// <summary>The spring's stiffness (Hz) and damping, and the pull it may use per unit of the car's mass
+    /// (four times gravity: enough to lift the car briskly, not enough to fling it).</summary>
+    const float DragFrequency = 2f, DragDamping = 0.6f, DragForcePerMass = 40f;
+
+    /// <summary>The car body's mass with its wheels.</summary>
+    float HangingMass()
     {
-        var point = _dragPoint!.Transform.Position;
-        return _dragCar!.Position - new Vector2(point.X, point.Y) - _dragPointOffset;
+        float mass = _dragCar?.Mass ?? 1;
+        foreach (var joint in wheels) if (joint?.ConnectedBody is { } body) mass += body.Mass;
+        return mass;
     }
 
     /// <summary>While the car hangs: no driving, no smoke, the car turned upright and its speed held in
@@ -76,9 +84,9 @@ public sealed partial class CarWheel
             heroAnimation.LookBack = false;
         }
         _dragCar.AngularVelocity = 0;
-        _dragCar.Rotation = MathX.Lerp(_dragCar.Rotation, 0, Clock.PhysicsStep * 5);
-        if (_dragPoint != null) _dragPoint.GetComponent<Body>()!.Position = new Vector2(GetMousePoint().X, GetMousePoint().Y);
-        if (_dragSpringJoint != null) _dragSpringJoint.ConnectedAnchor = DragAnchor();
+        _dragCar.Rotation = MathX.Lerp(SignedAngle(_dragCar.Rotation), 0, Clock.PhysicsStep * 5);
+        var finger = GetMousePoint();
+        if (_dragJoint != null && !_dragJoint.IsDestroyed) _dragJoint.Target = DragTarget(new Vector2(finger.X, finger.Y));
         var v = _dragCar.Velocity;
         if (MathF.Abs(v.X) > 35) v.X = 35 * MathF.Sign(v.X);
         if (MathF.Abs(v.Y) > 20) v.Y = 20 * MathF.Sign(v.Y);
@@ -100,9 +108,19 @@ public sealed partial class CarWheel
         if (!_dragging) return;
         if (_dragCar != null && !_dragCar.IsDestroyed && _dragCar.Kind == BodyKind.Kinematic) _dragCar.Kind = BodyKind.Dynamic;
         _dragging = false;
-        if (_dragSpringJoint != null && !_dragSpringJoint.IsDestroyed) _dragSpringJoint.ConnectedBody = null;
+        if (_dragJoint != null && !_dragJoint.IsDestroyed) EngineObject.Destroy(_dragJoint);
+        _dragJoint = null;
         foreach (var joint in wheels)
             if (joint != null) joint.Suspension = joint.Suspension with { Frequency = _wheelJointFrequency };
+    }
+
+    /// <summary>An angle in degrees brought to -180..180.</summary>
+    static float SignedAngle(float degrees)
+    {
+        float a = degrees % 360f;
+        if (a > 180) a -= 360;
+        else if (a < -180) a += 360;
+        return a;
     }
 
     /// <summary>True while the car hangs on the drag spring.</summary>

@@ -66,7 +66,7 @@ public sealed partial class CarWheel : Behaviour
     public float cameraMaxTop = 57;
     bool _dragging;
     Body? _dragCar;
-    SpringJoint? _dragSpringJoint;
+    TargetJoint? _dragJoint;
     Vector2 _dragPointOffset;
     float _dragLastPos;
     float _wheelJointFrequency;
@@ -90,7 +90,6 @@ public sealed partial class CarWheel : Behaviour
 
     readonly PointerLatch _pointer = new();
     Vector2 _velocityWithoutBody;
-    Entity? _dragPoint;
 
     /// <summary>The car body's velocity (the pause handler stills it).</summary>
     public Vector2 Velocity
@@ -98,6 +97,9 @@ public sealed partial class CarWheel : Behaviour
         get => rb2d != null ? rb2d.Velocity : _velocityWithoutBody;
         set { if (rb2d != null) rb2d.Velocity = value; else _velocityWithoutBody = value; }
     }
+
+    /// <summary>The car's position minus the finger's when the car was picked up.</summary>
+    public Vector2 DragOffset => _dragPointOffset;
 
     /// <summary>-1 forward (towards +x), +1 backward.</summary>
     public int Direction => _direction;
@@ -134,7 +136,7 @@ public sealed partial class CarWheel : Behaviour
 
     protected override void OnDestroyed()
     {
-        if (_dragPoint != null) EngineObject.Destroy(_dragPoint);
+        StopDragCar();
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -295,6 +297,8 @@ public sealed partial class CarWheel : Behaviour
     public void UpdateCarRotation()
     {
         var q = Transform.Rotation;
+        // q and -q are the same turn; read it with w >= 0 so that z's sign always tells nose up from nose down.
+        if (q.W < 0) q = -q;
         _carRotation = q;
         float z = q.Z, limit;
         if (z > 0.2f) { rb2d?.AddTorque(z * -10f, ForceKind.Impulse); limit = 0.4f; }

@@ -93,12 +93,12 @@ public sealed class TrackGround : Behaviour
         view.Mesh = mesh.ToMesh();
     }
 
-    /// <summary>The grass edge's scallops: round bumps about 0.9 units apart.</summary>
+    /// <summary>The grass edge's scallops: round bumps hanging down, about 0.9 units apart.</summary>
     static float Scallop(float x)
     {
         float phase = x / 0.9f;
         float f = phase - MathF.Floor(phase);
-        return 0.12f * (1 - MathF.Sqrt(Math.Max(0, 1 - (2 * f - 1) * (2 * f - 1))));
+        return 0.12f * MathF.Sqrt(Math.Max(0, 1 - (2 * f - 1) * (2 * f - 1)));
     }
 
     /// <summary>Coloured triangles gathered into one mesh.</summary>
