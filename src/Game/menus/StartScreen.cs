@@ -39,7 +39,6 @@ public sealed class ParentsLinks : Behaviour
 
     static void OpenPage(string page)
     {
-        UIController.PlayClickSound();
         string? web = Settings.Current.WebUrl;
         if (string.IsNullOrWhiteSpace(web))
         {
