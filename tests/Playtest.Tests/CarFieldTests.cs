@@ -1,0 +1,28 @@
+using System.Text.Json;
+using Trekka.Engine;
+
+namespace Trekka.Playtest.Tests;
+
+[Collection("in-process")]
+public class CarFieldTests
+{
+    [Fact]
+    public void The_state_reports_the_players_car_on_the_development_track()
+    {
+        var (options, _) = Options.Parse(Array.Empty<string>());
+        using var session = new Session(options!, TextWriter.Null);
+        var first = PlaytestProcess.Parse(session.Execute("step 1")!);
+        Assert.Equal(JsonValueKind.Null, first.GetProperty("car").ValueKind);
+
+        Assert.NotNull(Runtime.Require().Scenes.Load("TestRace"));
+        var state = PlaytestProcess.Parse(session.Execute("step 180")!);
+        var car = state.GetProperty("car");
+        Assert.Equal(JsonValueKind.Object, car.ValueKind);
+        Assert.Equal(new[] { "key", "x", "y", "vx", "vy", "angle", "screenX", "screenY", "paint", "upgrades", "finished" },
+            car.EnumerateObject().Select(p => p.Name));
+        Assert.False(string.IsNullOrEmpty(car.GetProperty("key").GetString()));
+        Assert.Matches("^[0-9a-f]{8}$", car.GetProperty("paint").GetString());
+        Assert.False(car.GetProperty("finished").GetBoolean());
+        Assert.InRange(car.GetProperty("screenX").GetDouble(), 0, 1280);
+    }
+}
