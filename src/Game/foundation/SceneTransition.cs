@@ -21,10 +21,11 @@ namespace VantryCore.Utils.SceneTransition
 
         SceneLoad? _operation;
         Routine? _sceneLoadCoroutine;
+        bool _running;
         string _lastLoadedSceneName = "";
 
         /// <summary>True while a transition runs.</summary>
-        public bool IsRunning => _sceneLoadCoroutine != null;
+        public bool IsRunning => _running;
 
         public string LastLoadedSceneName => _lastLoadedSceneName;
 
@@ -34,12 +35,15 @@ namespace VantryCore.Utils.SceneTransition
 
         public void LoadScene(string sceneName, float delayTime)
         {
-            if (_sceneLoadCoroutine != null)
+            if (_running)
             {
                 Log.Warning("Scene load already in progress. Will not load.");
                 return;
             }
-            _sceneLoadCoroutine = StartRoutine(SceneLoadCoroutine(sceneName, delayTime));
+            // The flag is set before the routine's first step, which may already end it.
+            _running = true;
+            var routine = StartRoutine(SceneLoadCoroutine(sceneName, delayTime));
+            _sceneLoadCoroutine = _running ? routine : null;
         }
 
         public void LoadPreviousScene()
@@ -73,7 +77,7 @@ namespace VantryCore.Utils.SceneTransition
             if (index < 0)
             {
                 // Nothing to load: the transition ends before anything is unloaded.
-                _sceneLoadCoroutine = null;
+                End();
                 yield break;
             }
             if (delayTime > 0) yield return Wait.Seconds(delayTime);
@@ -90,7 +94,7 @@ namespace VantryCore.Utils.SceneTransition
             var load = Scenes.LoadAsync(index, LoadMode.Additive);
             if (load == null)
             {
-                _sceneLoadCoroutine = null;
+                End();
                 yield break;
             }
             _operation = load;
@@ -110,9 +114,15 @@ namespace VantryCore.Utils.SceneTransition
                 if (load.IsDone) break;
             }
             SceneLoadDone100?.Invoke();
+            End();
+            Scenes.Unload(ConstantScenes.TransitionScene);
+        }
+
+        void End()
+        {
             _operation = null;
             _sceneLoadCoroutine = null;
-            Scenes.Unload(ConstantScenes.TransitionScene);
+            _running = false;
         }
     }
 
