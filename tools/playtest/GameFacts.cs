@@ -10,11 +10,11 @@ namespace Trekka.Playtest;
 /// </summary>
 public static class GameFacts
 {
-    /// <summary>True while the loading screen shows.</summary>
+    /// <summary>True while a scene switch runs (its delay included) or the loading screen shows.</summary>
     public static bool Loading()
     {
         var screen = LoadingScreen.instance;
-        return screen != null && screen.IsShown;
+        return ScenesManager.IsLoadingNow || (screen != null && screen.IsShown);
     }
 
     /// <summary>The pop-ups open in the scene.</summary>
