@@ -29,8 +29,9 @@ public sealed class CarKeeperTests : IDisposable
         var car = view.Entity;
         var paint = CarView.mainTexture!;
         // Paint a stroke into the paintable texture, as the painter would.
-        int x = paint.Width / 2, y = paint.Height / 2;
-        Assert.NotEqual(0, paint.GetPixel(x, y).A);
+        int i = Array.FindIndex(paint.GetPixels32(), p => p.A == 255);
+        Assert.True(i >= 0, "the body picture has opaque pixels");
+        int x = i % paint.Width, y = i / paint.Width;
         paint.SetPixel(x, y, new Color32(1, 2, 3, paint.GetPixel(x, y).A));
         paint.Apply();
         var first = CarView.firstLoadTexture!;
@@ -122,7 +123,7 @@ public sealed class CarKeeperTests : IDisposable
         var first = CarView.firstLoadTexture!;
         var sprite = view.GetComponent<SpriteView>()!.Sprite!;
         Assert.Same(main, sprite.Texture);
-        Assert.Equal(3.2f, sprite.Size.X, 2);
+        Assert.Equal(view.GetComponent<ArtPicture>()!.width, sprite.Size.X, 2);
         Assert.Equal((first.Width, first.Height), (main.Width, main.Height));
         Assert.Equal(first.GetPixels32(), main.GetPixels32());
         Assert.Contains(main.GetPixels32(), p => p.A == 0);

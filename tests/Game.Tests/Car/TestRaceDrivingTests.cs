@@ -21,7 +21,8 @@ public sealed class TestRaceDrivingTests : IDisposable
     {
         Assert.Empty(run.Faults);
         var view = CarView.instance!;
-        Assert.Equal("01_RedCar", view.carKey);
+        Assert.Equal("19_GreenJeep", view.carKey);
+        Assert.Equal("19_GreenJeep", CarManager.instance!.currentCarKey);
         Assert.Same(view.Entity, CarManager.instance!.CarInMemory);
         Assert.True(view.Entity.IsKept, "the built car survives scene loads");
         Assert.NotNull(CarView.mainTexture);
