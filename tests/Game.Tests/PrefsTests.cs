@@ -202,7 +202,7 @@ public sealed class PrefsTests : IDisposable
         byte[] old = File.ReadAllBytes(UserFile);
         // What a save killed between writing its temporary file and the move leaves behind.
         byte[] newer = BinMsg.Encode(new Dictionary<string, object?> { ["app-session"] = 4, ["last_version"] = "2.18.0" });
-        File.WriteAllBytes(UserFile + ".tmp-4242", newer.AsSpan(0, newer.Length / 2).ToArray());
+        File.WriteAllBytes(UserFile + ".tmp", newer.AsSpan(0, newer.Length / 2).ToArray());
 
         folder.Restart();
         Assert.Equal(old, File.ReadAllBytes(UserFile));
@@ -220,7 +220,7 @@ public sealed class PrefsTests : IDisposable
     {
         var store = Prefs.Load("user-prefs", false);
         store.Set("app-session", 2);
-        string blocker = UserFile + ".tmp-" + Environment.ProcessId;
+        string blocker = UserFile + ".tmp";
         Directory.CreateDirectory(blocker);
         Assert.False(store.Save());
         Assert.True(store.IsDirty);

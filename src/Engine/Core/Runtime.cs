@@ -225,9 +225,22 @@ public sealed class Runtime : IDisposable
         foreach (var m in modules.ToArray()) Guarded(m.Quit);
     }
 
+    /// <summary>Ends the run: every object of the loaded scenes and every kept object is disabled and destroyed
+    /// (so components let go of what they hooked into: log listeners, static events, files), then the modules
+    /// are disposed.</summary>
     public void Dispose()
     {
+        if (disposed) return;
+        disposed = true;
+        current = this;
+        foreach (var root in Scenes.AllRoots().ToArray())
+        {
+            try { EngineObject.Destroy(root); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
         foreach (var m in modules) (m as IDisposable)?.Dispose();
         if (current == this) current = null;
     }
+
+    bool disposed;
 }

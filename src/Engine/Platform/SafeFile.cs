@@ -13,7 +13,8 @@ public static class SafeFile
     {
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temporary = path + ".tmp-" + Environment.ProcessId;
+        // One temporary name a file: a crash leaves at most one behind, and the next write takes it over.
+        string temporary = path + ".tmp";
         using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None))
         {
             stream.Write(bytes);

@@ -171,3 +171,31 @@ public class LifeOrderTests : IDisposable
         Assert.Equal(new[] { "f1", "f2", "s32", "scaled92", "unscaled122", "end122" }, waiter.Log);
     }
 }
+
+public class TeardownTests
+{
+    sealed class Hooked : Behaviour
+    {
+        public static int Listening;
+        protected override void OnEnabled() => Listening++;
+        protected override void OnDisabled() => Listening--;
+    }
+
+    [Fact]
+    public void Ending_a_run_disables_and_destroys_scene_and_kept_objects()
+    {
+        Hooked.Listening = 0;
+        var source = new CodeSceneSource().Add("A", _ => new Entity("a").AddComponent<Hooked>());
+        var host = new HeadlessHost(new RuntimeOptions { Scenes = source });
+        host.Runtime.Scenes.Load("A");
+        var kept = new Entity("kept");
+        kept.AddComponent<Hooked>();
+        Entity.Keep(kept);
+        host.Step();
+        Assert.Equal(2, Hooked.Listening);
+        host.Dispose();
+        Assert.Equal(0, Hooked.Listening);
+        Assert.True(kept == null);
+        Assert.Null(Runtime.Current);
+    }
+}

@@ -21,9 +21,10 @@ public class SafeFileTests : IDisposable
         Assert.Throws<IOException>(() => SafeFile.WriteAllText(path, "new"));
         SafeFile.BeforeMove = null;
         Assert.Equal("old and whole", File.ReadAllText(path));
-        // The next write goes through and replaces the stray temporary file too.
+        // The next write goes through and takes the stray temporary file over: none is left behind.
         SafeFile.WriteAllText(path, "new");
         Assert.Equal("new", File.ReadAllText(path));
+        Assert.Equal(new[] { path }, Directory.GetFiles(folder));
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class StoreCrashTests : IDisposable
 
     string StoreFile => Path.Combine(folder, "prefs-" + Id + ".txt");
 
-    string[] StrayFiles => Directory.GetFiles(folder, "prefs-" + Id + ".txt.tmp-*");
+    string[] StrayFiles => Directory.GetFiles(folder, "prefs-" + Id + ".txt.tmp*");
 
     /// <summary>The generation on disk (0 without a file); fails the test on anything but one whole table.</summary>
     int GenerationOnDisk()
@@ -84,9 +84,12 @@ public sealed class StoreCrashTests : IDisposable
             onDisk = now;
         }
 
+        // A store keeps one temporary file at most: each save takes over what a killed one left.
+        Assert.True(strayMax <= 1, $"{strayMax} temporary files lay beside the store at once");
+
         // A half-written temporary file from a save that never reached its move must not trouble the next start.
         byte[] newer = BinMsg.Encode(new Dictionary<string, object?> { ["generation"] = onDisk + 1 });
-        File.WriteAllBytes(StoreFile + ".tmp-999999", newer.AsSpan(0, newer.Length / 2).ToArray());
+        File.WriteAllBytes(StoreFile + ".tmp", newer.AsSpan(0, newer.Length / 2).ToArray());
         using (var last = new WriterProcess(folder, Keys, "--count", "3"))
         {
             Assert.True(last.WaitForExit(), "the last writer did not end");
