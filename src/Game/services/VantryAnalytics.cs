@@ -173,6 +173,9 @@ public sealed partial class VantryAnalytics : Behaviour, IAnalyticsClient
         parameters[AnalyticsEventRecord.UsedAbTests] = user.UsedAbTests;
         record[AnalyticsEventRecord.Params] = parameters;
         Queue.Add(record);
+        // The client saves when the game pauses or quits, but other components send their pause and quit
+        // events after that ("app_pause", "quit_app"): those are written at once, or a closed game loses them.
+        if (Runtime.Current is { } runtime && (runtime.IsPaused || runtime.IsQuitting)) Queue.Flush();
     }
 
     /// <summary>The user main properties, read once a run.</summary>

@@ -276,7 +276,8 @@ public sealed class AnalyticsClientTests
         run.Queue(10);
         Assert.Equal(onDisk, run.QueueOnDisk().Count);
         run.Host.Pause(true);
-        Assert.Equal(onDisk + 10, run.QueueOnDisk().Count);
+        // The ten, and the game's own "app_pause".
+        Assert.Equal(onDisk + 11, run.QueueOnDisk().Count);
         run.Host.Pause(false);
         run.Queue(AnalyticsQueue.SaveEvery);
         Assert.True(run.QueueOnDisk().Count >= onDisk + 10 + AnalyticsQueue.SaveEvery - 2);
@@ -329,5 +330,25 @@ public sealed class AnalyticsClientTests
         run.Seconds(VantryAnalytics.SyncPeriod);
         Assert.Equal(run.Client.Queue.Count, run.QueueOnDisk().Count);
         Assert.False(run.Client.Queue.HasUnsaved);
+    }
+}
+
+[Collection(DataFolderCollection.Name)]
+public sealed class AnalyticsLastWordsTests
+{
+    static List<string?> EventsOnDisk(AnalyticsScope run) =>
+        run.QueueOnDisk().Values.OfType<OrderedDictionary<object, object?>>().Select(r => (string?)r["event"]).ToList();
+
+    [Fact]
+    public void The_pause_and_quit_events_sent_after_the_clients_own_save_still_reach_the_file()
+    {
+        using var run = new AnalyticsScope(withServer: false);
+        run.Seconds(1);
+        run.Host.Pause(true);
+        Assert.Contains("app_pause", EventsOnDisk(run));
+        run.Host.Pause(false);
+        run.Seconds(1);
+        run.Host.Quit();
+        Assert.Contains("quit_app", EventsOnDisk(run));
     }
 }
