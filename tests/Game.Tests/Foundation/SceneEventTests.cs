@@ -273,7 +273,7 @@ public sealed class SceneEventTests
 
     [Theory]
     [InlineData("scenes/Start.scene.json", "Start")]
-    [InlineData("Assets/Scenes/Garage_Zoo.unity", "Garage_Zoo")]
+    [InlineData("content/scenes/Garage_Zoo.scene", "Garage_Zoo")]
     [InlineData("Map", "Map")]
     [InlineData("a.b/City", "City")]
     public void A_scene_name_is_the_text_between_the_last_slash_and_the_last_dot(string path, string name) =>
