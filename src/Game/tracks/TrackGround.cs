@@ -34,7 +34,8 @@ public sealed class TrackGround : Behaviour
 
     protected override void OnWake() => Build();
 
-    /// <summary>The road's height at x (the smoothed line; the ends hold their height).</summary>
+    /// <summary>The road's height at x: a smooth curve through the points that never overshoots them (a
+    /// monotone cubic), so a climb runs into its plateau without a bump; the ends hold their height.</summary>
     public float HeightAt(float x)
     {
         if (points.Length == 0) return 0;
@@ -44,11 +45,24 @@ public sealed class TrackGround : Behaviour
             if (x > points[i].X) continue;
             var a = points[i - 1];
             var b = points[i];
-            float t = (x - a.X) / Math.Max(1e-4f, b.X - a.X);
-            float s = (1 - MathF.Cos(t * MathF.PI)) / 2;
-            return a.Y + (b.Y - a.Y) * s;
+            float h = Math.Max(1e-4f, b.X - a.X);
+            float t = (x - a.X) / h;
+            float t2 = t * t, t3 = t2 * t;
+            return (2 * t3 - 3 * t2 + 1) * a.Y + (t3 - 2 * t2 + t) * h * Slope(i - 1)
+                 + (-2 * t3 + 3 * t2) * b.Y + (t3 - t2) * h * Slope(i);
         }
         return points[^1].Y;
+    }
+
+    /// <summary>The curve's slope at point i: level at the ends, at peaks and at valleys, else the harmonic mean
+    /// of the slopes on either side (which keeps each stretch between its two heights).</summary>
+    float Slope(int i)
+    {
+        if (i <= 0 || i >= points.Length - 1) return 0;
+        float left = (points[i].Y - points[i - 1].Y) / Math.Max(1e-4f, points[i].X - points[i - 1].X);
+        float right = (points[i + 1].Y - points[i].Y) / Math.Max(1e-4f, points[i + 1].X - points[i].X);
+        if (left * right <= 0) return 0;
+        return 2 * left * right / (left + right);
     }
 
     public void Build()

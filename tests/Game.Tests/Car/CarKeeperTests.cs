@@ -129,3 +129,33 @@ public sealed class CarKeeperTests : IDisposable
         Assert.Contains(main.GetPixels32(), p => p.A == 0);
     }
 }
+
+/// <summary>The car's facts as the playtest tool reads them.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class PlayerCarTests
+{
+    [Fact]
+    public void The_facts_follow_the_car_its_paint_and_the_finish()
+    {
+        using var run = new TestRaceRun();
+        var facts = PlayerCar.Read()!;
+        Assert.Equal("19_GreenJeep", facts.Key);
+        Assert.Equal(run.Position.X, facts.X, 3);
+        Assert.InRange(facts.ScreenX, 0, 1280);
+        Assert.InRange(facts.ScreenY, 0, 720);
+        Assert.False(facts.Finished);
+        Assert.Equal(0, facts.Upgrades);
+        Assert.Matches("^[0-9a-f]{8}$", facts.Paint);
+
+        var paint = CarView.mainTexture!;
+        int i = Array.FindIndex(paint.GetPixels32(), p => p.A == 255);
+        paint.SetPixel(i % paint.Width, i / paint.Width, new Trekka.Engine.Color32(1, 2, 3, 255));
+        Assert.NotEqual(facts.Paint, PlayerCar.Read()!.Paint);
+
+        EndOfRace.instance!.Finish();
+        Assert.True(PlayerCar.Read()!.Finished);
+        CarManager.instance!.DestroyCarInMemory();
+        run.Host.Step(1);
+        Assert.Null(PlayerCar.Read());
+    }
+}
