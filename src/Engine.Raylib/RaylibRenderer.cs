@@ -4,7 +4,7 @@ using Trekka.Engine.Rendering;
 using RlTexture = Raylib_cs.Texture2D;
 using RlBlend = Raylib_cs.BlendMode;
 using EngineTexture = Trekka.Engine.Rendering.Texture;
-using EngineRenderTexture = Trekka.Engine.Rendering.RenderTexture;
+using EngineRenderTarget = Trekka.Engine.Rendering.RenderTarget;
 
 namespace Trekka.Engine.Raylib;
 
@@ -22,7 +22,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
     readonly Dictionary<EngineTexture, (RlTexture Texture, int SizeVersion)> textures = new();
     readonly Dictionary<EngineTexture, (Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap)> sampling = new();
-    readonly Dictionary<EngineRenderTexture, RenderTexture2D> targets = new();
+    readonly Dictionary<EngineRenderTarget, RenderTexture2D> targets = new();
     RenderTexture2D frame;
     RenderTexture2D mask;
     bool hasFrame;
@@ -74,7 +74,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         hasFrame = true;
     }
 
-    RenderTexture2D TargetOf(EngineRenderTexture target)
+    RenderTexture2D TargetOf(EngineRenderTarget target)
     {
         if (targets.TryGetValue(target, out var rt)) return rt;
         rt = Raylib_cs.Raylib.LoadRenderTexture(target.Width, target.Height);
@@ -250,7 +250,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     static Raylib_cs.Color ToRaylib(Color32 c) => new(c.R, c.G, c.B, c.A);
 
-    public bool ReadBack(EngineRenderTexture source, EngineTexture into)
+    public bool ReadBack(EngineRenderTarget source, EngineTexture into)
     {
         if (!targets.TryGetValue(source, out var rt) || into.Width != source.Width || into.Height != source.Height) return false;
         byte* p = (byte*)Rlgl.ReadTexturePixels(rt.Texture.Id, rt.Texture.Width, rt.Texture.Height, PixelFormat.UncompressedR8G8B8A8);
@@ -272,7 +272,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return result;
     }
 
-    public void Release(EngineRenderTexture target)
+    public void Release(EngineRenderTarget target)
     {
         if (targets.Remove(target, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
     }

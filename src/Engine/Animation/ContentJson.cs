@@ -119,7 +119,7 @@ public static class ContentJson
         {
             if (reader.TokenType == JsonTokenType.Number) return Curve.Constant(reader.GetSingle());
             if (reader.TokenType == JsonTokenType.StartArray)
-                return new Curve(JsonSerializer.Deserialize<Keyframe[]>(ref reader, options) ?? Array.Empty<Keyframe>());
+                return new Curve(JsonSerializer.Deserialize<CurveKey[]>(ref reader, options) ?? Array.Empty<CurveKey>());
             throw new JsonException("a curve is a number or a list of keys {\"t\", \"v\"}");
         }
 

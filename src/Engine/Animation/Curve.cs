@@ -15,9 +15,9 @@ public enum KeyMode
 
 /// <summary>One key of a curve. <see cref="In"/> and <see cref="Out"/> are slopes (value per unit of time);
 /// none means "work it out from the neighbours".</summary>
-public struct Keyframe
+public struct CurveKey
 {
-    public Keyframe(float time, float value, KeyMode mode = KeyMode.Smooth, float? inSlope = null, float? outSlope = null)
+    public CurveKey(float time, float value, KeyMode mode = KeyMode.Smooth, float? inSlope = null, float? outSlope = null)
     {
         Time = time; Value = value; Mode = mode; In = inSlope; Out = outSlope;
     }
@@ -35,28 +35,28 @@ public struct Keyframe
 /// </summary>
 public sealed class Curve
 {
-    Keyframe[] keys = Array.Empty<Keyframe>();
+    CurveKey[] keys = Array.Empty<CurveKey>();
 
     public Curve() { }
 
-    public Curve(params Keyframe[] keys) => Keys = keys;
+    public Curve(params CurveKey[] keys) => Keys = keys;
 
     /// <summary>The keys, kept sorted by time.</summary>
-    public Keyframe[] Keys
+    public CurveKey[] Keys
     {
         get => keys;
         set
         {
-            keys = (value ?? Array.Empty<Keyframe>()).Where(k => float.IsFinite(k.Time) && float.IsFinite(k.Value)).OrderBy(k => k.Time).ToArray();
+            keys = (value ?? Array.Empty<CurveKey>()).Where(k => float.IsFinite(k.Time) && float.IsFinite(k.Value)).OrderBy(k => k.Time).ToArray();
         }
     }
 
     public int Length => keys.Length;
 
-    public static Curve Constant(float value) => new(new Keyframe(0, value, KeyMode.Linear));
+    public static Curve Constant(float value) => new(new CurveKey(0, value, KeyMode.Linear));
 
     public static Curve Line(float t0, float v0, float t1, float v1) =>
-        new(new Keyframe(t0, v0, KeyMode.Linear), new Keyframe(t1, v1, KeyMode.Linear));
+        new(new CurveKey(t0, v0, KeyMode.Linear), new CurveKey(t1, v1, KeyMode.Linear));
 
     /// <summary>The last key's time, 0 without keys.</summary>
     public float Duration => keys.Length == 0 ? 0 : keys[^1].Time;
@@ -98,5 +98,5 @@ public sealed class Curve
         return dt <= 0 ? 0 : (keys[i + 1].Value - keys[i - 1].Value) / dt;
     }
 
-    public Curve Clone() => new() { keys = (Keyframe[])keys.Clone() };
+    public Curve Clone() => new() { keys = (CurveKey[])keys.Clone() };
 }

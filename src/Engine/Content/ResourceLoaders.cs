@@ -19,7 +19,7 @@ public static class ResourceLoaders
     {
         Add(".template.json", typeof(Entity), file => TemplateLoader.Load(file));
         foreach (var ext in new[] { ".txt", ".json", ".csv", ".xml", ".bytes" })
-            Add(ext, typeof(TextAsset), file => new TextAsset(file.Name, file.ReadBytes()));
+            Add(ext, typeof(TextFile), file => new TextFile(file.Name, file.ReadBytes()));
     }
 
     /// <summary>Registers (or replaces) the loader of one extension for asset type <typeparamref name="T"/>.</summary>

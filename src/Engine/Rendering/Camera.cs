@@ -32,7 +32,7 @@ public sealed class Camera : Behaviour
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Draws into this render texture instead of the screen.</summary>
-    public RenderTexture? Target { get; set; }
+    public RenderTarget? Target { get; set; }
 
     /// <summary>The part of the target drawn, in 0..1 of its size, from the top-left.</summary>
     public Rect Viewport { get; set; } = new(0, 0, 1, 1);

@@ -35,7 +35,7 @@ public sealed class DrawEmitter
     /// <summary>Adds a triangle batch. <paramref name="colours"/> holds one colour per vertex or a single
     /// colour for all; it is multiplied by <paramref name="tint"/>.</summary>
     public void Triangles(Texture? texture, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colours,
-        ReadOnlySpan<int> indices, Color tint, in DrawState state, RenderTexture? renderSource = null)
+        ReadOnlySpan<int> indices, Color tint, in DrawState state, RenderTarget? renderSource = null)
     {
         if (positions.Length == 0 || indices.Length < 3) return;
         int first = pass.Vertices.Count, firstIndex = pass.Indices.Count;

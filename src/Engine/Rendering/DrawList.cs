@@ -50,14 +50,14 @@ public struct DrawState
 public readonly record struct DrawItem(Texture? Texture, DrawState State, int FirstVertex, int VertexCount, int FirstIndex, int IndexCount, object? Owner)
 {
     /// <summary>When set, the batch samples this render texture (drawn earlier in the frame) instead of <see cref="Texture"/>.</summary>
-    public RenderTexture? RenderSource { get; init; }
+    public RenderTarget? RenderSource { get; init; }
 }
 
 /// <summary>Everything one camera (or the screen overlay) draws, back to front.</summary>
 public sealed class DrawPass
 {
     public Camera? Camera { get; internal set; }
-    public RenderTexture? Target { get; internal set; }
+    public RenderTarget? Target { get; internal set; }
     /// <summary>The area drawn, in target pixels from the top-left.</summary>
     public Rect Viewport { get; internal set; }
     public Vector2 TargetSize { get; internal set; }

@@ -124,7 +124,7 @@ public static class Effects
             var mesh = input.Mesh;
             emitter.Triangles(m.MainTexture, input.World, PlacedUvs(mesh, m, Material.MainTextureName), mesh.Colours, mesh.Triangles, input.Tint * m.Colour, input.State);
             float visibility = EffectGlobals.GetFloat(GlobalReflectionVisibility);
-            var target = EffectGlobals.GetRenderTexture(GlobalReflectionTexture);
+            var target = EffectGlobals.GetRenderTarget(GlobalReflectionTexture);
             var still = EffectGlobals.GetTexture(GlobalReflectionTexture);
             if (visibility <= 0 || (target == null && still == null)) return;
             var up = EffectGlobals.GetVector(Up);

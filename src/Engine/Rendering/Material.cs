@@ -66,14 +66,14 @@ public sealed class Material : EngineObject
 public static class EffectGlobals
 {
     static readonly Dictionary<string, Texture?> textures = new();
-    static readonly Dictionary<string, RenderTexture?> targets = new();
+    static readonly Dictionary<string, RenderTarget?> targets = new();
     static readonly Dictionary<string, float> floats = new();
     static readonly Dictionary<string, Vector4> vectors = new();
 
     public static void SetTexture(string name, Texture? texture) { textures[name] = texture; targets.Remove(name); }
-    public static void SetTexture(string name, RenderTexture? target) { targets[name] = target; textures.Remove(name); }
+    public static void SetTexture(string name, RenderTarget? target) { targets[name] = target; textures.Remove(name); }
     public static Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
-    public static RenderTexture? GetRenderTexture(string name) => targets.TryGetValue(name, out var t) ? t : null;
+    public static RenderTarget? GetRenderTarget(string name) => targets.TryGetValue(name, out var t) ? t : null;
     public static void SetFloat(string name, float value) => floats[name] = value;
     public static float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0;
     public static void SetVector(string name, Vector4 value) => vectors[name] = value;

@@ -7,7 +7,7 @@ namespace Trekka.Engine.UI;
 public record struct Padding(float Left, float Right, float Top, float Bottom);
 
 /// <summary>A child's wishes for a layout group: to be left out, or a preferred size of its own.</summary>
-public sealed class LayoutElement : Component
+public sealed class LayoutSize : Component
 {
     public bool IgnoreLayout { get; set; }
     /// <summary>Preferred width and height; a negative value means "not set".</summary>
@@ -40,7 +40,7 @@ public abstract class LayoutGroup : Behaviour
             if (!child.Entity.ActiveSelf) continue;
             var rect = child.Entity.GetComponent<UiRect>();
             if (rect == null) continue;
-            if (child.Entity.GetComponent<LayoutElement>() is { IgnoreLayout: true }) continue;
+            if (child.Entity.GetComponent<LayoutSize>() is { IgnoreLayout: true }) continue;
             list.Add(rect);
         }
         return list;
@@ -50,7 +50,7 @@ public abstract class LayoutGroup : Behaviour
     public static Vector2 PreferredOf(UiRect rect)
     {
         var size = rect.Size;
-        var element = rect.Entity.GetComponent<LayoutElement>();
+        var element = rect.Entity.GetComponent<LayoutSize>();
         var preferred = size;
         var group = rect.Entity.GetComponent<LayoutGroup>();
         var graphic = rect.Entity.GetComponent<UiGraphic>();
@@ -205,7 +205,7 @@ public enum FitMode { Unconstrained, PreferredSize }
 
 /// <summary>Sizes its element to its content: the preferred size of its layout group or its graphic (a text's
 /// wrapped height at its width). A scroll view's content often carries one.</summary>
-public sealed class ContentSizeFitter : Behaviour
+public sealed class SizeToContent : Behaviour
 {
     public FitMode Horizontal { get; set; }
     public FitMode Vertical { get; set; }

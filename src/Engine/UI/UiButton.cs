@@ -10,7 +10,7 @@ public enum PressLook { None, Tint, Scale, TintAndScale }
 /// and a pressed look: the target graphic tinted and/or the element scaled down while the finger is on it, and
 /// tinted with <see cref="DisabledTint"/> while it is off.
 /// </summary>
-public abstract class Selectable : Behaviour, IUiPressHandler
+public abstract class Pressable : Behaviour, IUiPressHandler
 {
     bool interactable = true;
     bool pressed;
@@ -83,7 +83,7 @@ public abstract class Selectable : Behaviour, IUiPressHandler
 /// A button: a click runs <see cref="Clicked"/>, which holds the calls bound in content (target object and
 /// method name) and the listeners that code adds and removes while the game runs.
 /// </summary>
-public sealed class UiButton : Selectable
+public sealed class UiButton : Pressable
 {
     public UiEvent Clicked { get; } = new();
 
@@ -108,7 +108,7 @@ public sealed class UiButton : Selectable
 
 /// <summary>A switch that a tap turns on or off (tabs, settings). Toggles in one <see cref="ToggleGroup"/> are
 /// exclusive: turning one on turns the others off.</summary>
-public sealed class UiToggle : Selectable
+public sealed class UiToggle : Pressable
 {
     bool isOn;
 

@@ -118,7 +118,7 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
         foreach (var child in t.Children)
             if (child.Entity.ActiveSelf) FitSizes(child);
         foreach (var c in t.Entity.Components)
-            if (c is ContentSizeFitter fitter && fitter.Enabled) fitter.Fit();
+            if (c is SizeToContent fitter && fitter.Enabled) fitter.Fit();
     }
 
     static void Arrange(Transform t)
@@ -514,7 +514,7 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
                 if (!g.RaycastTarget) continue;
                 var handler = (Component?)(FindHandler<IUiPressHandler>(g.Entity) as Component) ?? FindHandler<IUiDragHandler>(g.Entity) as Component;
                 if (handler == null || seen.Contains(handler)) continue;
-                if (handler is Selectable s && !s.IsInteractableNow) continue;
+                if (handler is Pressable s && !s.IsInteractableNow) continue;
                 var point = FindTopmostPoint(g, handler);
                 if (point == null) continue;
                 seen.Add(handler);

@@ -14,14 +14,14 @@ public class CurveTests
     [InlineData(KeyMode.Linear, 7f, 10f)]
     public void Two_keys_run_as_their_mode_says(KeyMode mode, float t, float expected)
     {
-        var curve = new Curve(new Keyframe(0, 0, mode), new Keyframe(1, 10, mode));
+        var curve = new Curve(new CurveKey(0, 0, mode), new CurveKey(1, 10, mode));
         Assert.Equal(expected, curve.Evaluate(t), 3);
     }
 
     [Fact]
     public void Given_slopes_are_followed_and_keys_are_sorted()
     {
-        var curve = new Curve(new Keyframe(1, 1, KeyMode.Smooth, inSlope: 1), new Keyframe(0, 0, KeyMode.Smooth, outSlope: 1));
+        var curve = new Curve(new CurveKey(1, 1, KeyMode.Smooth, inSlope: 1), new CurveKey(0, 0, KeyMode.Smooth, outSlope: 1));
         Assert.Equal(0.5f, curve.Evaluate(0.5f), 4); // slope 1 both ends: a straight line
         Assert.Equal(1f, curve.Duration);
         Assert.Equal(0f, new Curve().Evaluate(3));

@@ -39,7 +39,7 @@ public sealed class Sampler : Behaviour
     public Transform? TargetTransform;
     public Sampler? Partner;
     public Entity? Model;
-    public TextAsset? Note;
+    public TextFile? Note;
     public Blob? Blob;
     [ContentField] float hidden = 0;
     public float Power { get; set; }

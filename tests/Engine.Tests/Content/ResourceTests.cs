@@ -12,12 +12,12 @@ public class ResourceTests : IDisposable
     [Fact]
     public void Load_finds_each_kind_by_path_and_caches_it()
     {
-        var hello = Resources.Load<TextAsset>("Texts/Hello")!;
+        var hello = Resources.Load<TextFile>("Texts/Hello")!;
         Assert.Equal("Hello, road!", hello.Text);
         Assert.Equal("Hello", hello.Name);
-        Assert.Same(hello, Resources.Load<TextAsset>("/Texts\\Hello/"));
+        Assert.Same(hello, Resources.Load<TextFile>("/Texts\\Hello/"));
         Assert.Null(Resources.Load<Entity>("Texts/Hello"));
-        Assert.Null(Resources.Load<TextAsset>("Texts/Nothing"));
+        Assert.Null(Resources.Load<TextFile>("Texts/Nothing"));
         Assert.Equal("first blob", Resources.Load<Blob>("Blobs/First")!.Text);
         Assert.Equal("Cone", Resources.Load<Entity>("Props/Cone")!.Name);
         Assert.Empty(content.Errors);
@@ -27,7 +27,7 @@ public class ResourceTests : IDisposable
     public void LoadAll_lists_a_folder_and_its_subfolders_in_path_order()
     {
         Assert.Equal(new[] { "Cone", "Recorded", "Ball" }, Resources.LoadAll<Entity>("Props").Select(e => e.Name));
-        Assert.Equal(new[] { "Bye", "Hello" }, Resources.LoadAll<TextAsset>("Texts").Select(t => t.Name));
+        Assert.Equal(new[] { "Bye", "Hello" }, Resources.LoadAll<TextFile>("Texts").Select(t => t.Name));
         Assert.Equal(new[] { "ball" }, Resources.LoadAll<Sampler>("Props/Sub").Select(s => s.Title));
         Assert.Empty(Resources.LoadAll<Entity>("Nothing/Here"));
         Assert.Empty(content.Errors);
@@ -40,7 +40,7 @@ public class ResourceTests : IDisposable
     [InlineData("")]
     public void A_path_that_leaves_the_resource_folder_loads_nothing(string path)
     {
-        Assert.Null(Resources.Load<TextAsset>(path));
+        Assert.Null(Resources.Load<TextFile>(path));
         Assert.Contains(content.Errors, e => e.Contains("is not a path inside the resource folder"));
     }
 
@@ -58,7 +58,7 @@ public class ResourceTests : IDisposable
     [Fact]
     public void A_background_load_is_done_on_the_next_frame()
     {
-        var load = Resources.LoadAsync<TextAsset>("Texts/Hello");
+        var load = Resources.LoadAsync<TextFile>("Texts/Hello");
         ResourceLoad? completed = null;
         load.Completed += l => completed = l;
         Assert.False(load.IsDone);
@@ -78,7 +78,7 @@ public class ResourceTests : IDisposable
     public void ReleaseUnused_drops_what_nothing_holds_and_keeps_what_is_held()
     {
         var store = ResourceStore.Current;
-        var kept = Resources.Load<TextAsset>("Release/Kept")!;
+        var kept = Resources.Load<TextFile>("Release/Kept")!;
         var droppedId = LoadAndForget("Release/Dropped");
         var template = Resources.Load<Entity>("Props/Cone")!;
         var copy = Spawn.Copy(template);
@@ -93,10 +93,10 @@ public class ResourceTests : IDisposable
         Assert.True(store.IsCached("Props/Cone"));
         Assert.False(store.IsCached("Release/Dropped"));
         Assert.False(store.IsCached("Props/Recorded"));
-        Assert.Same(kept, Resources.Load<TextAsset>("Release/Kept"));
+        Assert.Same(kept, Resources.Load<TextFile>("Release/Kept"));
         Assert.Same(template, Resources.Load<Entity>("Props/Cone"));
-        Assert.NotEqual(droppedId, RuntimeHelpers.GetHashCode(Resources.Load<TextAsset>("Release/Dropped")));
-        Assert.Equal("dropped", Resources.Load<TextAsset>("Release/Dropped")!.Text);
+        Assert.NotEqual(droppedId, RuntimeHelpers.GetHashCode(Resources.Load<TextFile>("Release/Dropped")));
+        Assert.Equal("dropped", Resources.Load<TextFile>("Release/Dropped")!.Text);
         GC.KeepAlive(copy);
     }
 

@@ -1,11 +1,11 @@
 namespace Trekka.Engine.Content;
 
 /// <summary>A text or binary file from the resource folders (.txt, .json, .csv, .xml, .bytes).</summary>
-public sealed class TextAsset
+public sealed class TextFile
 {
     readonly byte[] bytes;
 
-    public TextAsset(string name, byte[] bytes)
+    public TextFile(string name, byte[] bytes)
     {
         Name = name;
         this.bytes = bytes;

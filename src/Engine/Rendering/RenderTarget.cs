@@ -5,9 +5,9 @@ namespace Trekka.Engine.Rendering;
 /// card; <see cref="ReadPixels"/> copies them back into a texture when the window draws. Without a window
 /// (the headless host) nothing is drawn, and read-backs report false.
 /// </summary>
-public sealed class RenderTexture : EngineObject
+public sealed class RenderTarget : EngineObject
 {
-    public RenderTexture(int width, int height, int depthBits = 24, string name = "")
+    public RenderTarget(int width, int height, int depthBits = 24, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture needs a positive size, not {width}x{height}");
         Width = width;
@@ -43,7 +43,7 @@ public sealed class RenderTexture : EngineObject
 public interface IRenderBackend
 {
     /// <summary>Copies a render texture's pixels into a texture of the same size; false when it cannot.</summary>
-    bool ReadBack(RenderTexture source, Texture into);
+    bool ReadBack(RenderTarget source, Texture into);
 
-    void Release(RenderTexture target);
+    void Release(RenderTarget target);
 }
