@@ -244,6 +244,11 @@ public sealed class Entity : EngineObject
                 component.Entity.RemoveComponent(component);
                 component.Entity.World?.ComponentRemoved(component);
                 break;
+            default:
+                // An asset (a texture, a render target): it reads as none from now on, and the window lets go
+                // of what it holds for it.
+                target.IsDestroyed = true;
+                break;
         }
     }
 

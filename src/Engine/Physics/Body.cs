@@ -39,8 +39,10 @@ public sealed class Body : Component
     bool simulated = true;
     BodyFreeze freeze;
     float linearDrag, angularDrag = 0.05f, gravityScale = 1f;
-    float? explicitMass;
-    Vector2? centerOfMass;
+    // What content set, if anything; otherwise the colliders give mass and centre. Copies carry these, not the
+    // computed values, so a copied body weighs what its own colliders give.
+    [Content.ContentField] float? explicitMass;
+    [Content.ContentField] Vector2? centerOfMass;
     Vector2 velocity;
     float angularVelocity;
     bool continuous;
@@ -98,6 +100,7 @@ public sealed class Body : Component
     public bool Continuous { get => continuous; set { continuous = value; if (Native != null) Native.IsBullet = value; } }
 
     /// <summary>The mass; by default it follows the area of the colliders (density 1). Setting it fixes it.</summary>
+    [Content.NotContent]
     public float Mass
     {
         get { EnsureNative(); return Native?.Mass ?? explicitMass ?? 1f; }
@@ -105,6 +108,7 @@ public sealed class Body : Component
     }
 
     /// <summary>The centre of mass in the body's local space; by default the centroid of its colliders.</summary>
+    [Content.NotContent]
     public Vector2 CenterOfMass
     {
         get => Native != null ? Native.LocalCenter.ToNumerics() : centerOfMass ?? Vector2.Zero;

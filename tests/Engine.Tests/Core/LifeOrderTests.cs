@@ -199,3 +199,21 @@ public class TeardownTests
         Assert.Null(Runtime.Current);
     }
 }
+
+public class AssetDestroyTests
+{
+    [Fact]
+    public void A_destroyed_texture_reads_as_none()
+    {
+        using var host = new HeadlessHost();
+        var texture = new Trekka.Engine.Rendering.Texture(4, 4);
+        EngineObject.Destroy(texture);
+        Assert.True(texture == null);
+        var later = new Trekka.Engine.Rendering.Texture(4, 4);
+        EngineObject.Destroy(later, 0.5f);
+        host.Step(20);
+        Assert.False(later == null);
+        host.Step(20);
+        Assert.True(later == null);
+    }
+}

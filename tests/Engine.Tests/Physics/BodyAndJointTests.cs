@@ -281,7 +281,27 @@ public class BodyAndJointTests
         Assert.Equal(point.Position, balloon.Transform.Position);
         Assert.Equal(new Vector3(0, -9.81f, 0), WorldPhysics.Gravity3D);
     }
+    [Fact]
+    public void A_copied_body_weighs_what_its_colliders_give_and_keeps_a_mass_that_was_set()
+    {
+        using var host = CarRig.NewHost();
+        // Sources that never ran, as a template is: their mass is not known yet.
+        var light = Ball(new Vector2(0, 5), 0.5f);
+        light.Entity.SetActive(false);
+        var heavy = Ball(new Vector2(3, 5), 0.5f);
+        heavy.Entity.SetActive(false);
+        heavy.Mass = 7;
+        var lightCopy = Trekka.Engine.Content.Spawn.Copy(light);
+        var heavyCopy = Trekka.Engine.Content.Spawn.Copy(heavy);
+        lightCopy.Entity.SetActive(true);
+        heavyCopy.Entity.SetActive(true);
+        host.Step(2);
+        float density = lightCopy.GetComponent<CircleCollider>()!.Density;
+        Assert.Equal(MathF.PI * 0.25f * density, lightCopy.Mass, 2);
+        Assert.Equal(7, heavyCopy.Mass, 3);
+    }
 }
+
 
 public class SpriteOutlineTests
 {
@@ -323,4 +343,5 @@ public class BodyPlacementTests
         Assert.Equal(30f, body.Rotation, 3);
         Assert.Same(e.GetComponent<Collider>(), WorldPhysics.OverlapPoint(new Vector2(4, 5)));
     }
+
 }
