@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Trekka.Engine;
-using Trekka.Engine.Rendering;
 
 namespace Trekka.Playtest;
 
@@ -26,44 +25,21 @@ public static class GameFacts
     /// <summary>The player's car: where it is and how it moves, on the screen too, the paint and the parts.</summary>
     public static void WriteCar(Utf8JsonWriter w)
     {
-        var view = CarView.instance;
-        if (view == null || view.Entity.IsDestroyed) { w.WriteNullValue(); return; }
-        var body = view.Body;
-        var position = body != null ? body.Position : view.Transform.Position.XY();
-        var velocity = body?.Velocity ?? System.Numerics.Vector2.Zero;
-        float angle = Rotations.DeltaAngle(0, view.Transform.Angle);
-        var screen = Camera.Main?.WorldToScreen(new System.Numerics.Vector3(position, view.Transform.Position.Z));
+        var car = PlayerCar.Read();
+        if (car == null) { w.WriteNullValue(); return; }
         w.WriteStartObject();
-        w.WriteString("key", view.carKey);
-        Json.Number(w, "x", position.X);
-        Json.Number(w, "y", position.Y);
-        Json.Number(w, "vx", velocity.X);
-        Json.Number(w, "vy", velocity.Y);
-        Json.Number(w, "angle", angle);
-        if (screen is { } s)
-        {
-            Json.Number(w, "screenX", MathF.Round(s.X));
-            Json.Number(w, "screenY", MathF.Round(s.Y));
-        }
-        else
-        {
-            w.WriteNull("screenX");
-            w.WriteNull("screenY");
-        }
-        var paint = CarView.mainTexture;
-        if (paint != null) w.WriteString("paint", Hash(paint.RawBytes));
+        w.WriteString("key", car.Key);
+        Json.Number(w, "x", car.X);
+        Json.Number(w, "y", car.Y);
+        Json.Number(w, "vx", car.Vx);
+        Json.Number(w, "vy", car.Vy);
+        Json.Number(w, "angle", Rotations.DeltaAngle(0, car.Angle));
+        Json.Number(w, "screenX", MathF.Round(car.ScreenX));
+        Json.Number(w, "screenY", MathF.Round(car.ScreenY));
+        if (car.Paint.Length > 0) w.WriteString("paint", car.Paint);
         else w.WriteNull("paint");
-        w.WriteNumber("upgrades", view.upgrades.Count);
-        var finish = EndOfRace.instance;
-        w.WriteBoolean("finished", finish != null && finish.isFinished);
+        w.WriteNumber("upgrades", car.Upgrades);
+        w.WriteBoolean("finished", car.Finished);
         w.WriteEndObject();
-    }
-
-    /// <summary>A short hash of the paintable texture's bytes (32-bit FNV-1a, as hex).</summary>
-    static string Hash(ReadOnlySpan<byte> bytes)
-    {
-        uint h = 2166136261;
-        foreach (byte b in bytes) { h ^= b; h *= 16777619; }
-        return h.ToString("x8");
     }
 }
