@@ -20,8 +20,7 @@ public sealed partial class BOR
 
     byte[] data;
     int index;
-    readonly string?[] stringRef = new string?[256];
-    int stringRefIndex;
+    readonly StringRing ring = new();
     int depth;
 
     BOR(byte[] data, int index)
@@ -49,25 +48,6 @@ public sealed partial class BOR
     void Enter()
     {
         if (++depth > MaxDepth) throw Fail($"items nest deeper than {MaxDepth}");
-    }
-
-    void Remember(string s)
-    {
-        if (s.Length is < 2 or > 63) return;
-        stringRef[stringRefIndex] = s;
-        stringRefIndex = (stringRefIndex + 1) & 0xFF;
-    }
-
-    /// <summary>The distance of an equal string in the ring (1 for the newest), or 0.</summary>
-    int FindInRing(string s)
-    {
-        for (int distance = 1; distance <= 255; distance++)
-        {
-            string? entry = stringRef[(stringRefIndex - distance) & 0xFF];
-            if (entry == null) return 0;
-            if (string.Equals(entry, s, StringComparison.Ordinal)) return distance;
-        }
-        return 0;
     }
 
     static bool IsList(object value) => value is IList && value is not Array;

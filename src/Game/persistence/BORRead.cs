@@ -72,16 +72,16 @@ public sealed partial class BOR
                 {
                     for (int i = 0; i < span.Length; i++) span[i] = (char)b[i];
                 });
-                Remember(s);
+                ring.Remember(s);
                 return s;
             }
             case 3:
             {
                 string s = Encoding.UTF8.GetString(Take(AsLength(n, 1)));
-                Remember(s);
+                ring.Remember(s);
                 return s;
             }
-            case 4: return stringRef[(int)((ulong)stringRefIndex - n) & 0xFF];
+            case 4: return ring.At((int)(n & 0xFF));
             case 5:
             {
                 int count = AsLength(n, 1);

@@ -137,7 +137,7 @@ public sealed partial class BOR
         int length = s.Length;
         if (length is >= 2 and <= 63)
         {
-            int distance = FindInRing(s);
+            int distance = ring.Find(s);
             if (distance > 0) { PutHeader(0x80, (uint)distance); return; }
         }
         bool ascii = true;
@@ -149,7 +149,7 @@ public sealed partial class BOR
             foreach (char unit in s) data[index++] = (byte)unit;
         }
         else PutUtf8(s);
-        Remember(s);
+        ring.Remember(s);
     }
 
     /// <summary>Major 3: the header's width is fixed by 4 x length, then rewritten with the real byte count.

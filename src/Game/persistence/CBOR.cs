@@ -19,8 +19,7 @@ public sealed partial class CBOR
 
     byte[] data;
     readonly byte[] tmpBuf = new byte[8];
-    readonly string?[] stringRef = new string?[256];
-    int stringRefIndex;
+    readonly StringRing ring = new();
     int index;
     readonly bool stringReferences;
     int depth;
@@ -51,15 +50,6 @@ public sealed partial class CBOR
     {
         if (++depth > MaxDepth) throw Fail($"items nest deeper than {MaxDepth}");
     }
-
-    void Remember(string s)
-    {
-        if (s.Length is < 2 or > 63) return;
-        stringRef[stringRefIndex] = s;
-        stringRefIndex = (stringRefIndex + 1) & 0xFF;
-    }
-
-    string? InRing(int distance) => stringRef[(stringRefIndex - distance) & 0xFF];
 
     // Encoding.
 
@@ -145,21 +135,16 @@ public sealed partial class CBOR
             index += utf8.Length;
             return;
         }
-        if (stringReferences && s.Length is >= 2 and <= 63)
+        int d = stringReferences && s.Length is >= 2 and <= 63 ? ring.Find(s) : 0;
+        if (d > 0)
         {
-            for (int d = 1; d <= 255; d++)
-            {
-                string? entry = InRing(d);
-                if (entry == null) break;
-                if (!string.Equals(entry, s, StringComparison.Ordinal)) continue;
-                if (d < 20) Put((byte)(0xE0 + d));
-                else { Put(0xF8); Put((byte)d); }
-                return;
-            }
+            if (d < 20) Put((byte)(0xE0 + d));
+            else { Put(0xF8); Put((byte)d); }
+            return;
         }
         PutHeader(0x40, (ulong)s.Length);
         Ensure(s.Length);
         foreach (char c in s) data[index++] = (byte)c;
-        if (stringReferences) Remember(s);
+        if (stringReferences) ring.Remember(s);
     }
 }

@@ -56,7 +56,7 @@ public sealed partial class CBOR
                 var chars = new char[bytes.Length];
                 for (int i = 0; i < bytes.Length; i++) chars[i] = bytes[i] < 0x80 ? (char)bytes[i] : '?';
                 string s = new(chars);
-                Remember(s);
+                ring.Remember(s);
                 return s;
             }
             case 3: return Encoding.UTF8.GetString(StringBytes(info, n));
@@ -100,10 +100,10 @@ public sealed partial class CBOR
     {
         switch (first)
         {
-            case <= 0xF3: return InRing(first - 0xE0);
+            case <= 0xF3: return ring.At(first - 0xE0);
             case 0xF4: return false;
             case 0xF5: return true;
-            case 0xF8: return index < data.Length ? InRing(Take(1)[0]) : null;
+            case 0xF8: return index < data.Length ? ring.At(Take(1)[0]) : null;
             case 0xF9: return Half(BinaryPrimitives.ReadUInt16BigEndian(Take(2)));
             case 0xFA: return BinaryPrimitives.ReadSingleBigEndian(Take(4));
             case 0xFB: return BinaryPrimitives.ReadDoubleBigEndian(Take(8));
