@@ -235,12 +235,14 @@ public sealed class InputModule : IEngineModule
         Deliver<IPressHandler>(e.PressTarget, h => h.OnPress(e));
     }
 
-    void RouteMove(int finger, Vector2 screen)
+    /// <summary>A finger moved or lifted: the UI hears of it first (a fault there is logged and the world still
+    /// hears), then the finger's track and event move to the point.</summary>
+    Track Follow(int finger, Vector2 screen, bool lifted)
     {
         var ui = runtime.Service<UI.UiModule>();
         if (ui != null)
         {
-            try { ui.PointerMove(finger, screen); }
+            try { if (lifted) ui.PointerUp(finger, screen); else ui.PointerMove(finger, screen); }
             catch (Exception exception) { Log.Exception(exception); }
         }
         var t = TrackOf(finger);
@@ -248,6 +250,13 @@ public sealed class InputModule : IEngineModule
         e.Delta = screen - t.Position;
         t.Position = e.Position = screen;
         e.WorldPosition = WorldPoint(screen);
+        return t;
+    }
+
+    void RouteMove(int finger, Vector2 screen)
+    {
+        var t = Follow(finger, screen, lifted: false);
+        var e = t.Event;
         if (!eventsEnabled || t.UiTook) return;
         var hit = RaycastTop(screen);
         e.Hit = hit;
@@ -267,17 +276,8 @@ public sealed class InputModule : IEngineModule
 
     void RouteUp(int finger, Vector2 screen)
     {
-        var ui = runtime.Service<UI.UiModule>();
-        if (ui != null)
-        {
-            try { ui.PointerUp(finger, screen); }
-            catch (Exception exception) { Log.Exception(exception); }
-        }
-        var t = TrackOf(finger);
+        var t = Follow(finger, screen, lifted: true);
         var e = t.Event;
-        e.Delta = screen - t.Position;
-        t.Position = e.Position = screen;
-        e.WorldPosition = WorldPoint(screen);
         if (eventsEnabled && !t.UiTook && t.Pressed)
         {
             var hit = RaycastTop(screen);
