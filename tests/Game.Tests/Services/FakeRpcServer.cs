@@ -1,8 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using Trekka.Game.Tests.Foundation;
 
 namespace Trekka.Game.Tests.Services;
 
@@ -44,7 +44,7 @@ sealed class FakeRpcServer : IDisposable
 
     public FakeRpcServer()
     {
-        int port = FreePort();
+        int port = LoopbackServer.FreePort();
         BaseUrl = $"http://127.0.0.1:{port}/api/";
         listener.Prefixes.Add(BaseUrl);
         listener.Start();
@@ -70,15 +70,6 @@ sealed class FakeRpcServer : IDisposable
     {
         var queue = plans.GetOrAdd("/api/" + path, _ => new ConcurrentQueue<PlannedReply>());
         foreach (var reply in replies) queue.Enqueue(reply);
-    }
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     void Serve()
