@@ -121,15 +121,11 @@ public sealed partial class BOR
     void PutTable(IDictionary table)
     {
         PutHeader(0xC0, (uint)table.Count);
-        int written = 0;
-        var entries = table.GetEnumerator();
-        while (entries.MoveNext())
+        foreach (var (key, value) in CountedEntries.Of(table, Fail))
         {
-            if (++written > table.Count) throw Fail("a table changed while it was written");
-            Add(entries.Key);
-            Add(entries.Value);
+            Add(key);
+            Add(value);
         }
-        if (written != table.Count) throw Fail("a table changed while it was written");
     }
 
     void PutString(string s)

@@ -157,15 +157,11 @@ public sealed partial class BinMsg
     void PutTable(IDictionary table)
     {
         PutCount(0xC0, table.Count);
-        int written = 0;
-        var entries = table.GetEnumerator();
-        while (entries.MoveNext())
+        foreach (var (key, value) in CountedEntries.Of(table, Fail))
         {
-            if (++written > table.Count) throw Fail("a table changed while it was written");
-            WriteValue(entries.Key);
-            WriteValue(entries.Value);
+            WriteValue(key);
+            WriteValue(value);
         }
-        if (written != table.Count) throw Fail("a table changed while it was written");
     }
 
     void PutList(IList list)

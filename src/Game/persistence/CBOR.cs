@@ -95,15 +95,11 @@ public sealed partial class CBOR
             case string s: PutString(s); return;
             case IDictionary table:
                 PutHeader(0xA0, (ulong)table.Count);
-                var entries = table.GetEnumerator();
-                int written = 0;
-                while (entries.MoveNext())
+                foreach (var (key, item) in CountedEntries.Of(table, Fail))
                 {
-                    if (++written > table.Count) throw Fail("a table changed while it was written");
-                    Write(entries.Key);
-                    Write(entries.Value);
+                    Write(key);
+                    Write(item);
                 }
-                if (written != table.Count) throw Fail("a table changed while it was written");
                 return;
             case IList list when list is not Array:
                 int count = list.Count;
