@@ -65,8 +65,7 @@ sealed class UserDataScope : IDisposable
 
     void EndRun()
     {
-        foreach (var entity in Entity.FindAll<Behaviour>(includeInactive: true).Select(b => b.Entity).Distinct().ToArray())
-            Entity.Destroy(entity);
+        RunObjects.DestroyAll();
         Host.Dispose();
     }
 

@@ -115,8 +115,7 @@ sealed class GameRun : IDisposable
     public void Dispose()
     {
         Recorder.Stop();
-        foreach (var entity in Entity.FindAll<Behaviour>(includeInactive: true).Select(b => b.Entity).Distinct().ToArray())
-            Entity.Destroy(entity);
+        RunObjects.DestroyAll();
         Host.Dispose();
         Log.RemoveListener(listen);
         ScenesManager.ClearEvents();

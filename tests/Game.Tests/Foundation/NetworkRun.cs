@@ -69,8 +69,7 @@ sealed class NetworkRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var entity in Entity.FindAll<Behaviour>(includeInactive: true).Select(b => b.Entity).Distinct().ToArray())
-            Entity.Destroy(entity);
+        RunObjects.DestroyAll();
         Host.Dispose();
         PersistentSingleton<InternetChecker>.ResetForTests();
         Server.Dispose();

@@ -79,8 +79,7 @@ sealed class SwitchRun : IDisposable
 
     public void Dispose()
     {
-        foreach (var entity in Entity.FindAll<Behaviour>(includeInactive: true).Select(b => b.Entity).Distinct().ToArray())
-            Entity.Destroy(entity);
+        RunObjects.DestroyAll();
         Host.Dispose();
         ScenesManager.ClearEvents();
         ScenesManager.instance = null;

@@ -143,8 +143,7 @@ sealed class AnalyticsScope : IDisposable
     void EndRun()
     {
         Host.Quit();
-        foreach (var entity in Entity.FindAll<Behaviour>(includeInactive: true).Select(b => b.Entity).Distinct().ToArray())
-            Entity.Destroy(entity);
+        RunObjects.DestroyAll();
         Host.Dispose();
     }
 
