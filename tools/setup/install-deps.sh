@@ -1,10 +1,11 @@
 #!/usr/bin/env bash
 # Installs what a fresh Debian or Ubuntu machine with the .NET SDK lacks to build, run and test the game:
-# the rounded font, a virtual screen for the drawing tests, and the libraries the window needs.
+# the rounded font and the font for the Arabic and Hebrew letters it lacks, a virtual screen for the drawing
+# tests, and the libraries the window needs.
 # Safe to run again: it installs only what is missing.
 set -euo pipefail
 
-packages=(xvfb xauth fonts-comfortaa libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
+packages=(xvfb xauth fonts-comfortaa fonts-dejavu-core libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6 libasound2)
 missing=()
 for p in "${packages[@]}"; do
     if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then

@@ -7,8 +7,10 @@ namespace Trekka.Engine.Text;
 /// <summary>
 /// A typeface with its measures for laying text out: advances of characters, ascent, descent and line height,
 /// all for a size of one unit and scaled linearly, so the same text measures the same in the window and in the
-/// headless host. Characters the typeface lacks are measured and drawn with a system typeface that has them
-/// (when there is one). Glyph pictures are made per pixel size in a <see cref="FontAtlas"/>.
+/// headless host. Characters the typeface lacks are measured and drawn with the <see cref="Fallback"/> face when
+/// it has them (the game gives its rounded font DejaVu Sans for Arabic and Hebrew), else with a system typeface
+/// that has them (when Skia knows one). Measuring and drawing ask the same <see cref="TypefaceFor"/>, so what is
+/// laid out is what is drawn. Glyph pictures are made per pixel size in a <see cref="FontAtlas"/>.
 /// </summary>
 public sealed class Font : IDisposable
 {
@@ -19,9 +21,10 @@ public sealed class Font : IDisposable
     readonly Dictionary<int, FontAtlas> atlases = new();
     readonly object gate = new();
 
-    Font(SKTypeface typeface, string name, string? path, bool builtIn)
+    Font(SKTypeface typeface, string name, string? path, bool builtIn, Font? fallback)
     {
         Typeface = typeface;
+        Fallback = fallback;
         Name = name;
         Path = path;
         IsBuiltIn = builtIn;
@@ -44,6 +47,9 @@ public sealed class Font : IDisposable
 
     internal SKTypeface Typeface { get; }
 
+    /// <summary>The face that measures and draws the characters this one lacks; null for none.</summary>
+    public Font? Fallback { get; }
+
     /// <summary>Height above the baseline, per unit of size.</summary>
     public float Ascent { get; }
 
@@ -53,8 +59,9 @@ public sealed class Font : IDisposable
     /// <summary>Distance between baselines at line spacing 1, per unit of size.</summary>
     public float LineHeight { get; }
 
-    /// <summary>Reads a TrueType or OpenType file; null (logged) when it cannot be read.</summary>
-    public static Font? Load(string path)
+    /// <summary>Reads a TrueType or OpenType file; null (logged) when it cannot be read. Characters it lacks come
+    /// from <paramref name="fallback"/> where that has them.</summary>
+    public static Font? Load(string path, Font? fallback = null)
     {
         if (!File.Exists(path)) return null;
         var typeface = SKTypeface.FromFile(path);
@@ -63,7 +70,7 @@ public sealed class Font : IDisposable
             Log.Warning($"Font file {path} could not be read as a font");
             return null;
         }
-        return new Font(typeface, System.IO.Path.GetFileNameWithoutExtension(path), path, false);
+        return new Font(typeface, System.IO.Path.GetFileNameWithoutExtension(path), path, false, fallback);
     }
 
     static readonly string[] StandInFiles =
@@ -76,20 +83,20 @@ public sealed class Font : IDisposable
     };
 
     /// <summary>SkiaSharp's default typeface, the stand-in when the game's font is missing.</summary>
-    public static Font BuiltIn()
+    public static Font BuiltIn(Font? fallback = null)
     {
         // The default typeface can be an empty stand-in where no system font is configured; ask for one that
         // has Latin letters then.
-        var font = new Font(SKTypeface.Default, "Built-in", null, true);
+        var font = new Font(SKTypeface.Default, "Built-in", null, true, fallback);
         if (font.Advance('a') > 0) return font;
         var matched = SKFontManager.Default.MatchCharacter('a');
-        if (matched != null) return new Font(matched, "Built-in", null, true);
+        if (matched != null) return new Font(matched, "Built-in", null, true, fallback);
         // Without a font configuration Skia knows no system font: take a common one by its file.
         foreach (var path in StandInFiles)
         {
             if (!File.Exists(path)) continue;
             var typeface = SKTypeface.FromFile(path);
-            if (typeface != null) return new Font(typeface, "Built-in", path, true);
+            if (typeface != null) return new Font(typeface, "Built-in", path, true, fallback);
         }
         return font;
     }
@@ -128,16 +135,28 @@ public sealed class Font : IDisposable
     /// <summary>True when the typeface itself has a glyph for the character.</summary>
     public bool HasGlyph(int codepoint) { lock (gate) return measure.ContainsGlyph(codepoint); }
 
-    /// <summary>The typeface that draws a character: this font's own, else a system one that has it.</summary>
+    /// <summary>The typeface that draws a character: this font's own, else the fallback face when it has it,
+    /// else a system one that has it, else this font's own (its empty glyph).</summary>
     internal SKTypeface TypefaceFor(int codepoint)
     {
-        if (codepoint < 0x80 || HasGlyph(codepoint)) return Typeface;
+        if (codepoint < 0x80) return Typeface;
         return fallbacks.GetOrAdd(codepoint, c =>
         {
+            if (HasGlyph(c)) return null;
+            if (Fallback != null && Fallback.HasGlyph(c)) return Fallback.TypefaceFor(c);
             if (char.IsWhiteSpace((char)Math.Min(c, 0xFFFF)) || Rune.IsControl(new Rune(c))) return null;
             try { return SKFontManager.Default.MatchCharacter(c); }
             catch (Exception) { return null; }
         }) ?? Typeface;
+    }
+
+    /// <summary>The font whose typeface draws a character (this one or its fallback), for tests and tools.</summary>
+    public string FaceNameFor(int codepoint)
+    {
+        var typeface = TypefaceFor(codepoint);
+        if (typeface == Typeface) return Name;
+        if (Fallback != null && typeface == Fallback.Typeface) return Fallback.Name;
+        return typeface.FamilyName;
     }
 
     /// <summary>The glyph atlas for a pixel size (sizes are rounded to whole pixels).</summary>

@@ -5,6 +5,9 @@ namespace Trekka.Engine.Text;
 /// looked for at run time: first in <see cref="CopyFolder"/> (a folder with copies of the font files, a
 /// setting), then in the system's font folders. When it is missing, a clear message is logged once and the
 /// built-in font stands in, so text still shows and still lays out the same in the window and headless.
+/// Comfortaa has Latin letters only: characters it lacks (Arabic, Hebrew) are measured and drawn from DejaVu Sans
+/// (Debian's fonts-dejavu-core), found the same way; when that is missing too, a message is logged once and
+/// those characters keep the rounded font's empty glyph.
 /// </summary>
 public static class Fonts
 {
@@ -18,8 +21,21 @@ public static class Fonts
         "/usr/local/share/fonts",
     };
 
+    public const string FallbackFamily = "DejaVuSans";
+
+    /// <summary>Where the system keeps DejaVu Sans when fonts-dejavu-core is installed.</summary>
+    public static readonly string[] FallbackSystemFolders =
+    {
+        "/usr/share/fonts/truetype/dejavu",
+        "/usr/share/fonts/dejavu",
+        "/usr/share/fonts/TTF",
+        "/usr/local/share/fonts",
+    };
+
     static readonly object gate = new();
     static readonly Dictionary<string, Font> byWeight = new();
+    static readonly Dictionary<string, Font?> fallbackByWeight = new();
+    static bool fallbackMissingLogged;
     static Font? builtIn;
 
     /// <summary>A folder holding copies of the font files (Comfortaa-Bold.ttf and so on); looked at first.
@@ -41,7 +57,7 @@ public static class Fonts
             {
                 var path = Path.Combine(folder, file);
                 looked.Add(path);
-                var loaded = Font.Load(path);
+                var loaded = Font.Load(path, FallbackLocked(weight));
                 if (loaded != null)
                 {
                     byWeight[weight] = loaded;
@@ -62,14 +78,77 @@ public static class Fonts
     {
         get
         {
-            lock (gate) return builtIn ??= Font.BuiltIn();
+            lock (gate) return builtIn ??= Font.BuiltIn(FallbackLocked("Regular"));
         }
+    }
+
+    /// <summary>The face that draws what the rounded font lacks, in a weight (DejaVu Sans, bold for "Bold");
+    /// null when it is not installed.</summary>
+    public static Font? Fallback(string weight)
+    {
+        lock (gate) return FallbackLocked(weight);
+    }
+
+    /// <summary>The file the fallback face for a weight is read from, or null when there is none.</summary>
+    public static string? FallbackPath(string weight)
+    {
+        foreach (var file in FallbackFiles(weight))
+            foreach (var folder in FallbackFolders())
+            {
+                var path = Path.Combine(folder, file);
+                if (File.Exists(path)) return path;
+            }
+        return null;
+    }
+
+    static Font? FallbackLocked(string weight)
+    {
+        if (fallbackByWeight.TryGetValue(weight, out var known)) return known;
+        Font? found = null;
+        var looked = new List<string>();
+        foreach (var file in FallbackFiles(weight))
+        {
+            foreach (var folder in FallbackFolders())
+            {
+                var path = Path.Combine(folder, file);
+                looked.Add(path);
+                found = Font.Load(path);
+                if (found != null) break;
+            }
+            if (found != null) break;
+        }
+        if (found == null && !fallbackMissingLogged)
+        {
+            fallbackMissingLogged = true;
+            Log.Warning($"The fallback font for letters the rounded font lacks (Arabic, Hebrew) was not found " +
+                $"(looked at {string.Join(", ", looked)}). Install it with Debian's fonts-dejavu-core " +
+                "(tools/setup/install-deps.sh) or copy DejaVuSans.ttf to Fonts.CopyFolder; such letters show as the rounded font's empty glyph meanwhile.");
+        }
+        fallbackByWeight[weight] = found;
+        return found;
+    }
+
+    /// <summary>The bold face for bold text, the book face for the rest and when the bold one is missing.</summary>
+    static IEnumerable<string> FallbackFiles(string weight)
+    {
+        if (weight == "Bold") yield return $"{FallbackFamily}-Bold.ttf";
+        yield return $"{FallbackFamily}.ttf";
+    }
+
+    static IEnumerable<string> FallbackFolders()
+    {
+        if (!string.IsNullOrEmpty(CopyFolder)) yield return CopyFolder;
+        foreach (var f in FallbackSystemFolders) yield return f;
     }
 
     /// <summary>Forgets the fonts found, so that a changed <see cref="CopyFolder"/> is looked at again.</summary>
     public static void Reset()
     {
-        lock (gate) byWeight.Clear();
+        lock (gate)
+        {
+            byWeight.Clear();
+            fallbackByWeight.Clear();
+        }
     }
 
     static IEnumerable<string> Folders()
