@@ -6,8 +6,9 @@ using Trekka.Painting;
 
 namespace Trekka;
 
-/// <summary>A sprite tinted with the picked colour, and an optional pattern over it tinted grey or white.</summary>
-public struct ColoringObjects
+/// <summary>A picture tinted with the picked colour, and an optional pattern over it tinted grey or white.</summary>
+[Serializable]
+public sealed class ColoringObjects
 {
     public UiGraphic? coloringObject;
     public UiGraphic? pattern;
@@ -21,9 +22,11 @@ public sealed class PaintElements : Behaviour
 
 /// <summary>
 /// One colour pot of the palette: a tap gives its colour to the painter and to every tool, tints the tools'
-/// paint, lights the pot's ring and darkens the others, with a pop.
+/// paint, lights the pot's ring and darkens the others, with a pop. A pot drawn on the canvas answers its own
+/// button.
 /// </summary>
 public sealed class ColorPickElement : Behaviour, ITapHandler
+
 {
     public Pigmo? m_Pigmo;
     public UiGraphic? selection;
@@ -47,7 +50,11 @@ public sealed class ColorPickElement : Behaviour, ITapHandler
 
     public bool IsSelected => _isSelected;
 
-    protected override void OnWake() => _sound = GetComponent<Sound>();
+    protected override void OnWake()
+    {
+        _sound = GetComponent<Sound>();
+        GetComponent<UiButton>()?.Clicked.AddListener(OnClick);
+    }
 
     protected override void OnStart()
     {
@@ -65,6 +72,7 @@ public sealed class ColorPickElement : Behaviour, ITapHandler
         if (paintElements != null)
             foreach (var o in paintElements.objetcs)
             {
+                if (o == null) continue;
                 if (o.coloringObject != null) o.coloringObject.Color = colour;
                 if (o.pattern != null) o.pattern.Color = colour == _white ? _gray : _white;
             }

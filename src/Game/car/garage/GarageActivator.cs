@@ -6,6 +6,7 @@ namespace Trekka;
 public sealed class GarageActivator : Behaviour
 {
     /// <summary>The objects of one garage's theme.</summary>
+    [Serializable]
     public sealed class GarageElement
     {
         public GarageNameEnum garage;

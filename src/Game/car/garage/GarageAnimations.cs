@@ -18,6 +18,7 @@ public enum ParalaxMethod
 }
 
 /// <summary>One background layer of the garage and how far it moves for one room.</summary>
+[Serializable]
 public sealed class ParalaxLayer
 {
     public Entity? layer;

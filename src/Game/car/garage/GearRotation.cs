@@ -5,8 +5,10 @@ namespace Trekka;
 /// <summary>The wall gears of the garage, turning while a drive between rooms runs.</summary>
 public sealed class GearRotation : Behaviour
 {
-    /// <summary>One gear and its speed in degrees a second (the sign gives the direction).</summary>
-    public struct Gear
+    /// <summary>One gear and its speed in degrees a second (the sign gives the direction). A record that the
+    /// garage's copies own, so that each copy turns its own gears.</summary>
+    [Serializable]
+    public sealed class Gear
     {
         public Entity? gear;
         public float speed;
@@ -20,6 +22,6 @@ public sealed class GearRotation : Behaviour
         if (!isAnimate) return;
         float dt = Clock.Delta;
         foreach (var g in gears)
-            if (g.gear != null) g.gear.Transform.LocalAngle += dt * g.speed;
+            if (g?.gear != null) g.gear.Transform.LocalAngle += dt * g.speed;
     }
 }
