@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.UI;
 
 namespace Trekka;
@@ -30,7 +31,7 @@ public sealed class ScenesManager : Behaviour
     public static event Action? onBeginLoadScene;
 
     /// <summary>The UI event system after the last completed switch or direct load (the pop-ups read it).</summary>
-    public static UiModule? currentEvenetSystem;
+    public static InputModule? currentEvenetSystem;
 
     bool _isLoading;
     string? sceneNameOverride;
@@ -132,7 +133,7 @@ public sealed class ScenesManager : Behaviour
             yield return Wait.EndOfFrame;
         }
         Raise(onloadingDone);
-        currentEvenetSystem = UiModule.Current;
+        currentEvenetSystem = InputModule.Current;
         _isLoading = false;
         ExecuteOnSceneLoadedAction();
     }
@@ -169,7 +170,7 @@ public sealed class ScenesManager : Behaviour
     System.Collections.IEnumerator LoadSceneRoutine(SceneLoad load)
     {
         while (!load.IsDone) yield return Wait.EndOfFrame;
-        currentEvenetSystem = UiModule.Current;
+        currentEvenetSystem = InputModule.Current;
         _isLoading = false;
         ExecuteOnSceneLoadedAction();
     }
