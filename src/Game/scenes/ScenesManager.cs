@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Signals;
 using Trekka.Engine.UI;
 
 namespace Trekka;
@@ -47,12 +48,19 @@ public sealed class ScenesManager : Behaviour
     {
         instance = this;
         Engine.Platform.Device.Switches.TargetFrameRate = 60;
-        Runtime.Require().Scenes.SceneLoaded += SceneArrived;
+        var scenes = Runtime.Require().Scenes;
+        scenes.SceneLoaded += SceneArrived;
+        scenes.ActiveSceneChanged += ActiveChanged;
+        TellSceneReached();
     }
 
     protected override void OnDestroyed()
     {
-        if (Runtime.Current is { } runtime) runtime.Scenes.SceneLoaded -= SceneArrived;
+        if (Runtime.Current is { } runtime)
+        {
+            runtime.Scenes.SceneLoaded -= SceneArrived;
+            runtime.Scenes.ActiveSceneChanged -= ActiveChanged;
+        }
         if (instance == this) instance = null;
     }
 
@@ -70,8 +78,18 @@ public sealed class ScenesManager : Behaviour
     public string currentSceneName
     {
         get => sceneNameOverride ?? Runtime.Current?.Scenes.Active.Name ?? "";
-        set => sceneNameOverride = value;
+        set
+        {
+            sceneNameOverride = value;
+            TellSceneReached();
+        }
     }
+
+    void ActiveChanged(Scene? previous, Scene next) => TellSceneReached();
+
+    /// <summary>Tells the rooms that keep track of the child's place (the pause and quit reports) where the
+    /// child is now.</summary>
+    void TellSceneReached() => SignalHub.Get<SceneReachedSignal>().Dispatch(currentSceneName, IsTrack);
 
     /// <summary>True on a track: the scene's name starts with "City".</summary>
     public bool IsTrack => currentSceneName.StartsWith("City", StringComparison.Ordinal);

@@ -125,6 +125,23 @@ public sealed class SceneEventTests
         Assert.True(run.Host.Runtime.Service<UiModule>()!.EventsEnabled);
     }
 
+    [Theory]
+    [InlineData("Map", "City_Forest", true)]
+    [InlineData("OutDoorHD", "Garage_Zoo", false)]
+    [InlineData("City_Forest", "OutDoorHD", false)]
+    public void Each_arrival_tells_the_place_of_the_child_once_the_scene_is_active(string from, string to, bool isTrack)
+    {
+        using var run = new SwitchRun();
+        run.Enter(from);
+        var told = new List<(string, bool)>();
+        Action<string, bool> listen = (scene, track) => told.Add((scene, track));
+        Engine.Signals.SignalHub.Get<SceneReachedSignal>().AddListener(listen);
+        run.Manager.SwitchScene(to, 0);
+        run.Host.Step(60);
+        Engine.Signals.SignalHub.Get<SceneReachedSignal>().RemoveListener(listen);
+        Assert.Equal((to, isTrack), told[^1]);
+    }
+
     [Fact]
     public void Leaving_a_garage_counts_a_garage_exit_and_arriving_in_the_car_list_marks_the_car_list_visited()
     {
