@@ -14,9 +14,11 @@ public sealed class GarageFlowTests
     static void Drive(GarageRun run, string arrow)
     {
         run.Tap(arrow);
-        Assert.False(run.Game.InputOn); // every drive locks all touches
+        Assert.False(run.Game.InputOn); // every drive locks all touches: nothing can be pressed
+        Assert.Empty(Engine.Input.InputModule.Current!.PressTargets());
         run.Seconds(1.3f);
         Assert.True(run.Game.InputOn);
+        Assert.NotEmpty(Engine.Input.InputModule.Current!.PressTargets());
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace Trekka;
 /// rainbow, ...), tilts the plate's picture and lights its highlight, and tells the other plates of the row to
 /// go dark. The stencil tools read their stencil for the size of the picture being painted.
 /// </summary>
-public sealed class Brush : Behaviour, ITapHandler
+public sealed class Brush : Behaviour
 {
     public DrawMode drawMode;
 
@@ -65,7 +65,6 @@ public sealed class Brush : Behaviour, ITapHandler
         _stencilHeight = surface.Height;
     }
 
-    public void OnTap(TouchEvent e) => UseBrush();
 
     public void UseBrush() => UseBrush(true);
 

@@ -25,7 +25,7 @@ public sealed class PaintElements : Behaviour
 /// paint, lights the pot's ring and darkens the others, with a pop. A pot drawn on the canvas answers its own
 /// button.
 /// </summary>
-public sealed class ColorPickElement : Behaviour, ITapHandler
+public sealed class ColorPickElement : Behaviour
 
 {
     public Pigmo? m_Pigmo;
@@ -64,7 +64,6 @@ public sealed class ColorPickElement : Behaviour, ITapHandler
         if (selection != null && selection.Color == _active) _isSelected = true;
     }
 
-    public void OnTap(TouchEvent e) => OnClick();
 
     public void OnClick()
     {

@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -16,14 +17,31 @@ public sealed class DepartmentsController : Behaviour
 
     public DepartmentBase[] departments = Array.Empty<DepartmentBase>();
 
-    /// <summary>The room shown now; 0 when the scene starts.</summary>
-    [Engine.Content.NotContent] public int currentDepartmentIndex { get; set; }
+    int _currentDepartmentIndex;
 
-    protected override void OnWake() => instance = this;
+    /// <summary>The room shown now; 0 when the scene starts. A change is told to the pause and quit reports.</summary>
+    [Engine.Content.NotContent]
+    public int currentDepartmentIndex
+    {
+        get => _currentDepartmentIndex;
+        set
+        {
+            _currentDepartmentIndex = value;
+            if (ReferenceEquals(_instance, this)) SignalHub.Get<DepartmentShownSignal>().Dispatch(value);
+        }
+    }
+
+    protected override void OnWake()
+    {
+        instance = this;
+        SignalHub.Get<DepartmentShownSignal>().Dispatch(_currentDepartmentIndex);
+    }
 
     protected override void OnDestroyed()
     {
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (!ReferenceEquals(_instance, this)) return;
+        _instance = null;
+        SignalHub.Get<DepartmentShownSignal>().Dispatch(-1);
     }
 
     /// <summary>Leaves the current room for the one at <paramref name="index"/>; an index outside the list does

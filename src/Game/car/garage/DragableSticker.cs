@@ -60,7 +60,7 @@ public sealed class DragableSticker : Behaviour, IDragStartHandler, IDragMoveHan
         _pasting = false;
     }
 
-    public void OnDragStart(TouchEvent e)
+    public void OnDragStart(PointerEvent e)
     {
         if (Touch.Count != 1 || _canDrag) return;
         platform?.CreateNextSticker();
@@ -75,14 +75,14 @@ public sealed class DragableSticker : Behaviour, IDragStartHandler, IDragMoveHan
         _sound?.PlaySoundClip(0);
     }
 
-    public void OnDragMove(TouchEvent e)
+    public void OnDragMove(PointerEvent e)
     {
         if (!_canDrag) return;
         var target = HeldAt(e.Position);
         Transform.MoveTo(target, 0.3f).SetTarget(Transform);
     }
 
-    public void OnDragEnd(TouchEvent e)
+    public void OnDragEnd(PointerEvent e)
     {
         if (!_canDrag) return;
         _canDrag = false;

@@ -17,7 +17,7 @@ namespace Trekka;
 /// whole car and <see cref="clearDelay"/> later the paint is gone. While it is the chosen tool, touches on the
 /// car paint nothing.
 /// </summary>
-public sealed class Sponge : Behaviour, ITapHandler
+public sealed class Sponge : Behaviour
 {
     static Sponge? _instance;
 
@@ -93,7 +93,6 @@ public sealed class Sponge : Behaviour, ITapHandler
         }
     }
 
-    public void OnTap(TouchEvent e) => UseSponge();
 
     public void UseSponge() => UseSponge(true);
 
@@ -239,8 +238,9 @@ public sealed class SpongeTrigger : Behaviour
 
     bool OverCar(Vector2 screen)
     {
-        if (UiModule.Current is { } ui && ui.Raycast(screen) != null) return false;
-        if (InputModule.Current is { EventsEnabled: false }) return false;
+        var input = InputModule.Current;
+        if (input == null || !input.EventsEnabled) return false;
+        if (input.RaycastTop(screen) is { Source: UiGraphic }) return false;
         var p = Touch.WorldPointOnGround(screen);
         var point = new Vector2(p.X, p.Y);
         foreach (var collider in Entity.GetComponents<Collider>())
