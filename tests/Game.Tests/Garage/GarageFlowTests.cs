@@ -25,6 +25,10 @@ public sealed class GarageFlowTests
     public void The_arrows_drive_through_the_four_rooms_and_back_and_each_step_forward_is_reported_once_in_order()
     {
         using var run = new GarageRun();
+        // what the scripted player looks for: the arrow that drives on, and the race button
+        var targets = Engine.Input.InputModule.Current!.PressTargets();
+        Assert.Contains(targets, t => t.BoundCalls.Contains("UIGarage.GoNextDepartment") && t.ScreenRect.Width >= 96);
+        Assert.Contains(targets, t => t.BoundCalls.Contains("UIGarage.GoMap") && t.ScreenRect.Width >= 96);
         var wall = Named("Wall").Transform.Position.X;
         Assert.False(Named("Left arrow").ActiveSelf);
         for (int i = 1; i <= 3; i++) Drive(run, "Right arrow");
