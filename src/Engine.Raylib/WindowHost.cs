@@ -63,6 +63,7 @@ public sealed class WindowHost : IDisposable
         Runtime.SetService(Feed);
         Runtime.SetService<IRenderBackend>(renderer);
         Runtime.SetService<IUrlOpener>(new DesktopUrlOpener());
+        Runtime.SetService<IDesktopNotifier>(new SessionBusNotifier());
         // The device facts are this machine's, with the window's size as it is now (kept up to date below).
         deviceFacts = MachineFacts.Read(new DeviceProfile()) with
         {
