@@ -59,10 +59,6 @@ public sealed class WindowHost : IDisposable
         Rl.SetTargetFPS(window.FramesPerSecond);
         renderer = new RaylibRenderer();
 
-        Runtime = new Runtime(options);
-        Runtime.SetService(Feed);
-        Runtime.SetService<IRenderBackend>(renderer);
-        Runtime.SetService<IUrlOpener>(new DesktopUrlOpener());
         // The device facts are this machine's, with the window's size as it is now (kept up to date below).
         deviceFacts = MachineFacts.Read(new DeviceProfile()) with
         {
@@ -71,15 +67,15 @@ public sealed class WindowHost : IDisposable
             ScreenWidth = Rl.GetScreenWidth(),
             ScreenHeight = Rl.GetScreenHeight(),
         };
-        Runtime.SetService(deviceFacts);
-        if (window.Sound)
+        if (window.Sound && QuietSoundProbe.OpenDevice()) sound = new RaylibSoundOutput();
+        Runtime = HostWiring.Build(options, Feed, new HostParts
         {
-            if (QuietSoundProbe.OpenDevice()) { sound = new RaylibSoundOutput(); Runtime.SetService<ISoundOutput>(sound); }
-        }
+            Renderer = renderer,
+            Sound = sound,
+            UrlOpener = new DesktopUrlOpener(),
+            Device = deviceFacts,
+        });
         UpdateFrameArea();
-        StandardModules.AddTo(Runtime);
-        // Every host's sound module starts on the silent recording output; the window's device replaces it.
-        if (sound != null) Runtime.Module<AudioModule>()?.UseOutput(sound);
         UpdateArtScale();
     }
 

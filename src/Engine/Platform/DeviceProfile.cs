@@ -52,6 +52,10 @@ public sealed record DeviceProfile
     /// <summary>The network reachability to report; null: ask the operating system.</summary>
     [JsonKey("reachability")] public Reachability? Reachability { get; init; }
 
+    /// <summary>How the user answers permission requests, by permission name: "deny", "deny-forever" or
+    /// "grant-after-prompt" (<see cref="PermissionScript"/>); every other permission is granted.</summary>
+    [JsonKey("permissions")] public IReadOnlyDictionary<string, string>? Permissions { get; init; }
+
     /// <summary>The screen's width over its height.</summary>
     public float Aspect => ScreenHeight > 0 ? (float)ScreenWidth / ScreenHeight : 1;
 
