@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.Signals;
 using Trekka.Engine.UI;
 
@@ -31,7 +32,7 @@ public sealed class ScenesManager : Behaviour
     public static event Action? onBeginLoadScene;
 
     /// <summary>The UI event system after the last completed switch or direct load (the pop-ups read it).</summary>
-    public static UiModule? currentEvenetSystem;
+    public static InputModule? currentEvenetSystem;
 
     bool _isLoading;
     string? sceneNameOverride;
@@ -150,7 +151,7 @@ public sealed class ScenesManager : Behaviour
             yield return Wait.EndOfFrame;
         }
         Raise(onloadingDone);
-        currentEvenetSystem = UiModule.Current;
+        currentEvenetSystem = InputModule.Current;
         _isLoading = false;
         ExecuteOnSceneLoadedAction();
     }
@@ -187,7 +188,7 @@ public sealed class ScenesManager : Behaviour
     System.Collections.IEnumerator LoadSceneRoutine(SceneLoad load)
     {
         while (!load.IsDone) yield return Wait.EndOfFrame;
-        currentEvenetSystem = UiModule.Current;
+        currentEvenetSystem = InputModule.Current;
         _isLoading = false;
         ExecuteOnSceneLoadedAction();
     }
