@@ -53,7 +53,8 @@ public sealed class Look
     {
         w.WriteStartArray();
         var ui = runtime.Module<UiModule>();
-        if (ui != null)
+        // While the scene's input is switched off (a scene switch, a pop-up sliding) nothing takes a press.
+        if (ui != null && ui.EventsEnabled)
         {
             foreach (var target in ui.PressTargets())
             {
