@@ -40,7 +40,7 @@ public sealed class HeroTap : Behaviour, ITapHandler
         if (clickTarget != null && clickMethod.Length > 0) onClick.Persistent.Add(new PersistentCall(clickTarget, clickMethod));
     }
 
-    public void OnTap(TouchEvent e) => onClick.Invoke();
+    public void OnTap(PointerEvent e) => onClick.Invoke();
 
     /// <summary>Shakes his head.</summary>
     public void PlayAnimation() => Play(No);

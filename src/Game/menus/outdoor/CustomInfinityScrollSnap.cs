@@ -13,7 +13,7 @@ namespace Trekka;
 /// second; scripted scrolls run over several pages in 2 s. The page under the middle is counted without bound
 /// (it may be negative or past the end); <see cref="CurrentIdOfObject"/> is the car it shows.
 /// </summary>
-public sealed class CustomInfinityScrollSnap : Behaviour
+public sealed class CustomInfinityScrollSnap : Behaviour, IDragStartHandler, IDragEndHandler
 {
     /// <summary>Below this speed (content units a second) a released swipe snaps.</summary>
     public const float SnapSpeed = 300;
@@ -41,7 +41,6 @@ public sealed class CustomInfinityScrollSnap : Behaviour
     [NotContent] public LoopingList? _infiniteScroll;
     [NotContent] public bool _canMoveToClosest;
     int _currentIdOfObject;
-    bool _wasDragging;
 
     /// <summary>The car under the middle of the list.</summary>
     public int CurrentIdOfObject
@@ -164,7 +163,7 @@ public sealed class CustomInfinityScrollSnap : Behaviour
     }
 
     /// <summary>A swipe begins: a running scroll stops, one snap is due after it, and the arrows stop pulsing.</summary>
-    public void OnBeginDrag()
+    public void OnDragStart(PointerEvent e)
     {
         _moveScroll?.Kill();
         _canMoveToClosest = true;
@@ -172,19 +171,13 @@ public sealed class CustomInfinityScrollSnap : Behaviour
     }
 
     /// <summary>A swipe ends: the arrows may pulse again after a rest.</summary>
-    public void OnEndDrag()
+    public void OnDragEnd(PointerEvent e)
     {
         if (SwipeScroll.instance != null) SwipeScroll.instance.DelayToPlayButtonsAnimation(true);
     }
 
     protected override void OnFrame()
     {
-        // The scroll view takes the finger; its start and end are the list's swipe.
-        bool dragging = _scrollRect != null && _scrollRect.IsDragging;
-        if (dragging && !_wasDragging) OnBeginDrag();
-        else if (!dragging && _wasDragging) OnEndDrag();
-        _wasDragging = dragging;
-
         if (_screensContainer == null) return;
         var t = _screensContainer.Transform;
         float x = t.Position.X;
