@@ -31,6 +31,7 @@ public sealed partial class CarMovementSimulator : Behaviour
     public int garageForwardTorque;
     public int garageBackTorque;
     public float selectForceTorque = 4000;
+    /// <summary>How far above its start height (world units) the car may still be pushed up.</summary>
     public float upLimit = 5;
     public int forwardTorque;
     public int backTorque;
@@ -90,11 +91,13 @@ public sealed partial class CarMovementSimulator : Behaviour
         _carRigidbody2D.AddTorque(Math.Clamp(velocity, -MaxScrollVelocity, MaxScrollVelocity) / (mass * 1.2f));
     }
 
-    /// <summary>Pushes the car up, unless it is already <see cref="upLimit"/> above where it started.</summary>
+    /// <summary>Pushes the car up, unless it is already <see cref="upLimit"/> above where it started. The limit is
+    /// in world units, whatever the scale of the car's parent (a car list counts its own units in screen pixels).</summary>
     public void AddUpForce(float value)
     {
         if (_carRigidbody2D == null) return;
-        if (Transform.LocalPosition.Y < _startLocalPosition.Y + upLimit) _carRigidbody2D.AddForce(new Vector2(0, value));
+        float parentScale = Transform.Parent != null ? Transform.Parent.LossyScale.Y : 1;
+        if ((Transform.LocalPosition.Y - _startLocalPosition.Y) * parentScale < upLimit) _carRigidbody2D.AddForce(new Vector2(0, value));
     }
 
     /// <summary>The hop of a car that the child picks.</summary>

@@ -22,6 +22,7 @@ public sealed class BackKeyTests
                 {
                     case "Splash": case "Permissions": table.Add(scene, null, 0); break;
                     case "Start": table.Add(scene, null, 1); break; // the leave-the-game question
+                    case "OutDoorHD": case "OutDoorSD": table.Add(scene, "Start", 0); break; // the car list opens the main menu
                     default:
                         int before = Build.ToList().IndexOf(scene) - 1;
                         while (before > 0 && Build[before] == "LoadingScreen") before--;
@@ -39,7 +40,7 @@ public sealed class BackKeyTests
         Assert.Equal(new[] { "Splash", "Permissions", "Start" }, Build.Take(3));
         Assert.Contains("LoadingScreen", Build);
         Assert.Contains(Table, row => (string)row[0] == "LoadingScreen" && (string?)row[1] == "Start");
-        Assert.Contains(Table, row => (string)row[0] == "Sample" && (string?)row[1] == "Start");
+        Assert.Contains(Table, row => (string)row[0] == "OutDoorSD" && (string?)row[1] == "Start");
     }
 
     [Theory]
