@@ -28,8 +28,6 @@ public sealed partial class CarMovementSimulator : Behaviour
     /// <summary>The largest z of the rotation quaternion (a lean of about 17 degrees either way).</summary>
     public const float MaxLean = 0.15f;
 
-    public int garageForwardTorque;
-    public int garageBackTorque;
     public float selectForceTorque = 4000;
     /// <summary>How far above its start height (world units) the car may still be pushed up.</summary>
     public float upLimit = 5;
@@ -68,11 +66,7 @@ public sealed partial class CarMovementSimulator : Behaviour
             var c = currentCarWheel.centerOfMass.LocalPosition;
             _carRigidbody2D.CenterOfMass = new Vector2(c.X, c.Y);
         }
-        if (!CarScene.Name.Contains("OutDoor", StringComparison.Ordinal))
-        {
-            forwardTorque = garageForwardTorque;
-            backTorque = garageBackTorque;
-        }
+        if (!CarScene.Name.Contains("OutDoor", StringComparison.Ordinal)) UseGarageTorques();
         _wheels.Clear();
         var joints = currentCarWheel != null && currentCarWheel.wheels.Length > 0 ? currentCarWheel.wheels : GetComponents<WheelJoint>();
         foreach (var joint in joints)
@@ -118,6 +112,11 @@ public sealed partial class CarMovementSimulator : Behaviour
         if (_carRigidbody2D == null) return;
         foreach (var wheel in _wheels)
             if (wheel != null && !wheel.IsDestroyed) wheel.RotateZ(angularSpeed * 100);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
     protected override void OnFrame()

@@ -11,8 +11,6 @@ namespace Trekka.Game.Tests.Menus;
 [Collection(DataFolderCollection.Name)]
 public sealed class OutdoorMenuTests
 {
-    const string GarageStandIn = "{ \"objects\": [ { \"name\": \"Garage stand-in\", \"components\": [ { \"type\": \"UIController\" } ] } ] }";
-
     static readonly string[] Ring = { "Standart2", "Special2", "City", "Monstertrucks", "Zoo", "Christmas", "Halloween", "Bonus" };
 
     /// <summary>From launch to the outdoor menu through the play button.</summary>
@@ -123,7 +121,7 @@ public sealed class OutdoorMenuTests
     [Fact]
     public void A_tap_on_a_car_locks_touches_at_once_reports_the_car_and_opens_its_garage_through_the_loading_screen()
     {
-        using var run = ToOutdoor(new GameRun(("Garage_Standart2", GarageStandIn)));
+        using var run = ToOutdoor(new GameRun());
         run.Host.Step(400);
         var page = run.Runtime.Service<InputModule>()!.PressTargets().Single(t => OutDoorCars.CarOnPage(t.Entity) != null);
         string key = OutDoorCars.CarOnPage(page.Entity)!.Name;
@@ -154,6 +152,8 @@ public sealed class OutdoorMenuTests
         }
         Assert.True(loadingInTime, "the loading screen comes within 1.7 s");
         Assert.True(run.StepUntil("Garage_Standart2", 200));
+        run.Host.Step(30);
+        Assert.Equal(key, CarView.instance!.carKey);
         Assert.Empty(run.Errors);
     }
 
