@@ -120,7 +120,9 @@ public sealed class OutDoorCars : Behaviour
         var prefs = Singleton<UserPreferences>.Instance;
         prefs.GarageName = _garageName;
         GetComponent<Sound>()?.PlaySound();
-        if (CarManager.instance != null) CarManager.instance.currentCarKey = car.Name;
+        // The keeper of the player's car lives across scenes; the first pick of a run makes it.
+        var keeper = CarManager.instance ?? new Entity("CarManager").AddComponent<CarManager>();
+        keeper.currentCarKey = car.Name;
         car.GetComponent<CarMovementSimulator>()?.SimulateSelection();
         var analytics = Singleton<AnalyticsManager>.Instance;
         if (withEvents)
