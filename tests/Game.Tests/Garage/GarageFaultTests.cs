@@ -130,6 +130,7 @@ public sealed class GarageFaultTests
         run.Tap("Tool Spray");
         Assert.True(GameRun.Named("Pot blue").GetComponent<ColorPickElement>()!.IsSelected);
         Assert.Equal(new Engine.Color32(0x3F, 0xA9, 0xF0, 255), PaintDepartment.instance!.pigmo!.GetColor());
+        Assert.Equal(new Engine.Color32(0x3F, 0xA9, 0xF0, 255), GameRun.Named("Tool Pencil").GetComponentsInChildren<Engine.UI.UiImage>().Last().Color.ToColor32());
         Assert.Equal(new[] { "brush", "spray" }, run.Events.Where(e => e.Name == "paintTool_click").Select(e => e.Parameters["name"]));
     }
 
