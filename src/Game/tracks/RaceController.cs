@@ -7,9 +7,9 @@ using Trekka.Engine.Tweens;
 namespace Trekka;
 
 /// <summary>
-/// The race start, in its first, plain form (what the car needs of it until the tracks are built): it takes
-/// the kept car, switches it into track mode, places it at <see cref="carSpawnPoint"/>, frees its wheels
-/// after 2 s, starts its driving and, once the track is ready, has the driver greet.
+/// The race start: it takes the kept car, switches it into track mode, places it at
+/// <see cref="carSpawnPoint"/>, frees its wheels after 2 s, starts its driving, has the track generator lay the
+/// road (a hand-made track without one is ready at once) and, once the track is ready, has the driver greet.
 /// </summary>
 public sealed class RaceController : Behaviour
 {
@@ -23,6 +23,7 @@ public sealed class RaceController : Behaviour
     }
 
     public Transform? carSpawnPoint;
+    public TracksGenerator? trackGenerator;
 
     /// <summary>Seconds before the wheels are let go.</summary>
     public float wheelsOnDelay = 2f;
@@ -42,9 +43,9 @@ public sealed class RaceController : Behaviour
     IEnumerator StartRace()
     {
         SetupCar();
-        yield return null;
-        // The track generator would build the road here; the development track's road is in its scene.
-        LookAtCar();
+        yield return Wait.NextFrame;
+        if (trackGenerator != null) trackGenerator.Initialize(LookAtCar);
+        else LookAtCar();
     }
 
     /// <summary>Prepares the kept car for driving and puts it on the spawn point.</summary>
@@ -62,8 +63,8 @@ public sealed class RaceController : Behaviour
             view.SetCollider();
         }
         if (carSpawnPoint != null) Place(car, carSpawnPoint.Position);
-        view.delay?.Kill();
-        view.delay = Tweening.DelayedCall(wheelsOnDelay, SetWheelsOn);
+        CancelInvoke(nameof(SetWheelsOn));
+        Invoke(nameof(SetWheelsOn), wheelsOnDelay);
         wheel.Start();
         wheel.heroAnimation?.heroAnimator?.Rebind();
     }
@@ -94,5 +95,6 @@ public sealed class RaceController : Behaviour
     {
         IsReady = true;
         CarWheel.instance?.heroAnimation?.PlayHello();
+        Singleton<UserPreferences>.Instance.EndOfRace = false;
     }
 }
