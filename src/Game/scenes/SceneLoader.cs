@@ -1,8 +1,14 @@
 using Trekka.Engine;
+using VantryCore.Utils.SceneTransition;
 
 namespace Trekka;
 
-/// <summary>Scene changes that buttons are bound to.</summary>
+/// <summary>
+/// Scene changes that buttons are bound to. The play flow goes through the game's switch
+/// (<see cref="ScenesManager.SwitchScene"/>, with its loading overlay and scene events); a button may also go
+/// through the core transition (<see cref="LoadSceneWithTransition"/>) or load a scene at once, outside every
+/// switch (<see cref="LoadSceneAtOnce"/>), and neither of those raises the scene events.
+/// </summary>
 public sealed class SceneLoader : Behaviour
 {
     /// <summary>Switches to a scene; the car list gets its quality suffix and marks the main menu's tutorial
@@ -56,4 +62,14 @@ public sealed class SceneLoader : Behaviour
             ["scene"] = ScenesManager.instance?.currentSceneName ?? "",
         });
     }
+
+    /// <summary>Through the core transition: the target loads behind the transition scene.</summary>
+    public void LoadSceneWithTransition(string sceneToLoad) => SceneTransition.Instance?.LoadScene(sceneToLoad, 0);
+
+    /// <summary>Loads the scene at build index <paramref name="id"/> at once, replacing all scenes (a bound call
+    /// finds a method by its name alone, so the two ways have two names).</summary>
+    public void LoadSceneIndexAtOnce(int id) => Runtime.Require().Scenes.Load(id);
+
+    /// <summary>Loads the named scene at once, replacing all scenes.</summary>
+    public void LoadSceneAtOnce(string sceneName) => Runtime.Require().Scenes.Load(sceneName);
 }

@@ -169,21 +169,4 @@ namespace VantryCore.Utils.SceneTransition
 
         public void OnDone100() => SetShown(false);
     }
-
-    /// <summary>A button's way into the core transition.</summary>
-    public sealed class SceneLoader : Behaviour
-    {
-        public void LoadScene(string sceneToLoad) => SceneTransition.Instance?.LoadScene(sceneToLoad, 0);
-    }
-}
-
-namespace _Scripts.SceneScripts
-{
-    /// <summary>A button that loads a scene at once, outside every switch.</summary>
-    public sealed class SceneLoader : Behaviour
-    {
-        public void LoadScene(int id) => Runtime.Require().Scenes.Load(id);
-
-        public void LoadScene(string sceneName) => Runtime.Require().Scenes.Load(sceneName);
-    }
 }
