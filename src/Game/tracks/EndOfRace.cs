@@ -324,20 +324,7 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
 
     /// <summary>Back to the car's garage; without a garage chosen, or one the build lacks, back to the car
     /// list, so the child never stays on the photo.</summary>
-    public void LoadScene()
-    {
-        var manager = ScenesManager.instance;
-        if (manager == null) return;
-        var garage = Singleton<UserPreferences>.Instance.GarageName;
-        string name = "Garage_" + garage;
-        var scenes = Runtime.Current?.Scenes;
-        if (garage == GarageNameEnum.None || scenes == null || scenes.BuildIndexOf(name) < 0)
-        {
-            Log.Warning($"EndOfRace: no garage scene '{name}' to go back to; opening the car list");
-            name = "OutDoor";
-        }
-        manager.SwitchScene(name, SwitchDelay);
-    }
+    public void LoadScene() => ScenesManager.instance?.SwitchScene(GarageScene.Back(), SwitchDelay);
 
     /// <summary>Leaving during the finish: nothing more of it happens (what leaves the scene is the control's
     /// other binding).</summary>

@@ -56,12 +56,10 @@ public sealed class RaceController : Behaviour
         if (view == null || wheel == null || CarManager.instance == null) { Log.Warning("The race has no car to drive"); return; }
         var car = view.Entity;
         CarManager.instance.SetupCarComponents(car, true, false);
-        if (!CarScene.Name.StartsWith("City", StringComparison.Ordinal))
-        {
-            // Only tracks named as such hear the track-loaded event; give the car its track look here.
-            view.EnableCarAnimator();
-            view.SetCollider();
-        }
+        // The track look (animator on, body free in x): the switch's track-loaded event gives it too, but a
+        // track opened straight away, or one whose name does not start with "City", hears no such event.
+        view.EnableCarAnimator();
+        view.SetCollider();
         if (carSpawnPoint != null) Place(car, carSpawnPoint.Position);
         CancelInvoke(nameof(SetWheelsOn));
         Invoke(nameof(SetWheelsOn), wheelsOnDelay);
@@ -89,6 +87,9 @@ public sealed class RaceController : Behaviour
         foreach (var joint in wheel.wheels)
             if (joint?.ConnectedBody is { } body) body.Freeze = BodyFreeze.None;
     }
+
+    /// <summary>The home button's first call on a track: whatever of the finish has begun stops there.</summary>
+    public void TapExit() => EndOfRace.instance?.TapExit();
 
     /// <summary>The track is ready: the driver greets.</summary>
     public void LookAtCar()
