@@ -5,6 +5,7 @@ using Trekka.Engine.Art;
 using Trekka.Engine.Audio;
 using Trekka.Engine.Hosting;
 using Trekka.Engine.Input;
+using Trekka.Engine.Platform;
 using Trekka.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 
@@ -40,6 +41,7 @@ public sealed class WindowHost : IDisposable
     bool focused = true;
     string? screenshotPath;
     bool disposed;
+    DeviceProfile deviceFacts;
 
     public WindowHost(RuntimeOptions? options = null, WindowOptions? window = null)
     {
@@ -57,20 +59,23 @@ public sealed class WindowHost : IDisposable
         Rl.SetTargetFPS(window.FramesPerSecond);
         renderer = new RaylibRenderer();
 
-        Runtime = new Runtime(options);
-        Runtime.SetService(Feed);
-        Runtime.SetService<IRenderBackend>(renderer);
-        Runtime.SetService(new RaylibUrlOpener());
-        if (window.Sound)
+        // The device facts are this machine's, with the window's size as it is now (kept up to date below).
+        deviceFacts = MachineFacts.Read(new DeviceProfile()) with
         {
-            Rl.InitAudioDevice();
-            if (Rl.IsAudioDeviceReady()) { sound = new RaylibSoundOutput(); Runtime.SetService<ISoundOutput>(sound); }
-            else Log.Warning("No audio device is ready; sound is silent");
-        }
+            GraphicsDeviceName = GraphicsDevice.Name() ?? "Unknown",
+            GraphicsMemoryMb = 0,
+            ScreenWidth = Rl.GetScreenWidth(),
+            ScreenHeight = Rl.GetScreenHeight(),
+        };
+        if (window.Sound && QuietSoundProbe.OpenDevice()) sound = new RaylibSoundOutput();
+        Runtime = HostWiring.Build(options, Feed, new HostParts
+        {
+            Renderer = renderer,
+            Sound = sound,
+            UrlOpener = new DesktopUrlOpener(),
+            Device = deviceFacts,
+        });
         UpdateFrameArea();
-        StandardModules.AddTo(Runtime);
-        // Every host's sound module starts on the silent recording output; the window's device replaces it.
-        if (sound != null) Runtime.Module<AudioModule>()?.UseOutput(sound);
         UpdateArtScale();
     }
 
@@ -132,6 +137,7 @@ public sealed class WindowHost : IDisposable
 
     void ReadWindow()
     {
+        KeepWindowSize();
         if (Options.ScriptedInput)
         {
             // A tool sets the size it wants; the frame fills it.
@@ -151,6 +157,16 @@ public sealed class WindowHost : IDisposable
         bool nowMinimised = Rl.IsWindowMinimized();
         bool paused = nowMinimised || !focused;
         if (paused != Runtime.IsPaused) Runtime.SetPaused(paused);
+    }
+
+    /// <summary>The device facts follow the window's size, unless a tool or test gave facts of its own.</summary>
+    void KeepWindowSize()
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (w == deviceFacts.ScreenWidth && h == deviceFacts.ScreenHeight) return;
+        if (!ReferenceEquals(Runtime.Service<DeviceProfile>(), deviceFacts)) return;
+        deviceFacts = deviceFacts with { ScreenWidth = w, ScreenHeight = h };
+        Runtime.SetService(deviceFacts);
     }
 
     void DrawFrame()

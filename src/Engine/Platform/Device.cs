@@ -13,6 +13,7 @@ public static class Device
     static readonly DeviceProfile defaultProfile = new();
     static DeviceSwitches? processSwitches;
     static IUrlOpener? processOpener;
+    static IPermissionService? processPermissions;
     static string? fileInstallId;
 
     public static DeviceProfile Profile => Runtime.Current?.Service<DeviceProfile>() ?? defaultProfile;
@@ -90,6 +91,20 @@ public static class Device
             var opener = runtime.Service<IUrlOpener>();
             if (opener == null) { opener = new RecordingUrlOpener(); runtime.SetService(opener); }
             return opener;
+        }
+    }
+
+    /// <summary>The device's runtime permissions (the current runtime's service; this desktop's own when it has
+    /// none).</summary>
+    public static IPermissionService Permissions
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processPermissions ??= new DesktopPermissions();
+            var permissions = runtime.Service<IPermissionService>();
+            if (permissions == null) { permissions = new DesktopPermissions(); runtime.SetService(permissions); }
+            return permissions;
         }
     }
 

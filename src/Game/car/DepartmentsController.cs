@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -8,7 +9,29 @@ public sealed class DepartmentsController : Behaviour
 {
     public static DepartmentsController? instance;
 
-    public int currentDepartmentIndex;
+    int _currentDepartmentIndex;
 
-    protected override void OnWake() => instance = this;
+    /// <summary>The department on show; a change is told to the pause and quit reports.</summary>
+    public int currentDepartmentIndex
+    {
+        get => _currentDepartmentIndex;
+        set
+        {
+            _currentDepartmentIndex = value;
+            if (instance == this) SignalHub.Get<DepartmentShownSignal>().Dispatch(value);
+        }
+    }
+
+    protected override void OnWake()
+    {
+        instance = this;
+        SignalHub.Get<DepartmentShownSignal>().Dispatch(_currentDepartmentIndex);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (instance != this) return;
+        instance = null;
+        SignalHub.Get<DepartmentShownSignal>().Dispatch(-1);
+    }
 }

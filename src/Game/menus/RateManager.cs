@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -11,7 +12,32 @@ public sealed class RateManager : Behaviour
     public int countEnterTrackInSession;
     public int countExitGarageInSession;
 
-    protected override void OnWake() => Instance = this;
+    protected override void OnWake()
+    {
+        Instance = this;
+        SignalHub.Get<TrackEnterCountedSignal>().AddListener(TrackEntered);
+        SignalHub.Get<GarageExitCountedSignal>().AddListener(GarageExited);
+    }
+
+    protected override void OnDestroyed()
+    {
+        SignalHub.Get<TrackEnterCountedSignal>().RemoveListener(TrackEntered);
+        SignalHub.Get<GarageExitCountedSignal>().RemoveListener(GarageExited);
+    }
+
+    void TrackEntered()
+    {
+        if (Instance != this) return;
+        trackEnterCountRate++;
+        countEnterTrackInSession++;
+    }
+
+    void GarageExited()
+    {
+        if (Instance != this) return;
+        garageExitCountRate++;
+        countExitGarageInSession++;
+    }
 
     static Prefs.Data Store => Singleton<UserPreferences>.Instance.prefs;
 

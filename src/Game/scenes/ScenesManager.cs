@@ -1,4 +1,6 @@
 using Trekka.Engine;
+using Trekka.Engine.Input;
+using Trekka.Engine.Signals;
 using Trekka.Engine.UI;
 
 namespace Trekka;
@@ -30,7 +32,7 @@ public sealed class ScenesManager : Behaviour
     public static event Action? onBeginLoadScene;
 
     /// <summary>The UI event system after the last completed switch or direct load (the pop-ups read it).</summary>
-    public static UiModule? currentEvenetSystem;
+    public static InputModule? currentEvenetSystem;
 
     bool _isLoading;
     string? sceneNameOverride;
@@ -47,12 +49,19 @@ public sealed class ScenesManager : Behaviour
     {
         instance = this;
         Engine.Platform.Device.Switches.TargetFrameRate = 60;
-        Runtime.Require().Scenes.SceneLoaded += SceneArrived;
+        var scenes = Runtime.Require().Scenes;
+        scenes.SceneLoaded += SceneArrived;
+        scenes.ActiveSceneChanged += ActiveChanged;
+        TellSceneReached();
     }
 
     protected override void OnDestroyed()
     {
-        if (Runtime.Current is { } runtime) runtime.Scenes.SceneLoaded -= SceneArrived;
+        if (Runtime.Current is { } runtime)
+        {
+            runtime.Scenes.SceneLoaded -= SceneArrived;
+            runtime.Scenes.ActiveSceneChanged -= ActiveChanged;
+        }
         if (instance == this) instance = null;
     }
 
@@ -70,8 +79,18 @@ public sealed class ScenesManager : Behaviour
     public string currentSceneName
     {
         get => sceneNameOverride ?? Runtime.Current?.Scenes.Active.Name ?? "";
-        set => sceneNameOverride = value;
+        set
+        {
+            sceneNameOverride = value;
+            TellSceneReached();
+        }
     }
+
+    void ActiveChanged(Scene? previous, Scene next) => TellSceneReached();
+
+    /// <summary>Tells the rooms that keep track of the child's place (the pause and quit reports) where the
+    /// child is now.</summary>
+    void TellSceneReached() => SignalHub.Get<SceneReachedSignal>().Dispatch(currentSceneName, IsTrack);
 
     /// <summary>True on a track: the scene's name starts with "City".</summary>
     public bool IsTrack => currentSceneName.StartsWith("City", StringComparison.Ordinal);
@@ -132,7 +151,7 @@ public sealed class ScenesManager : Behaviour
             yield return Wait.EndOfFrame;
         }
         Raise(onloadingDone);
-        currentEvenetSystem = UiModule.Current;
+        currentEvenetSystem = InputModule.Current;
         _isLoading = false;
         ExecuteOnSceneLoadedAction();
     }
@@ -169,7 +188,7 @@ public sealed class ScenesManager : Behaviour
     System.Collections.IEnumerator LoadSceneRoutine(SceneLoad load)
     {
         while (!load.IsDone) yield return Wait.EndOfFrame;
-        currentEvenetSystem = UiModule.Current;
+        currentEvenetSystem = InputModule.Current;
         _isLoading = false;
         ExecuteOnSceneLoadedAction();
     }

@@ -22,21 +22,3 @@ public sealed class SplashScreen : Behaviour
         else Log.Error("SplashScreen: the build list has no scene after the title card");
     }
 }
-
-/// <summary>
-/// The "Permissions" scene's stand-in for the permission gate: this desktop build asks for nothing, so on its
-/// first frame it opens the next scene of the build.
-/// </summary>
-public sealed class PermissionsPass : Behaviour
-{
-    protected override void OnStart() => StartRoutine(PassOn());
-
-    System.Collections.IEnumerator PassOn()
-    {
-        yield return null;
-        var scenes = Runtime.Require().Scenes;
-        int next = scenes.Active.BuildIndex + 1;
-        if (scenes.NameAt(next) != null) scenes.Load(next);
-        else Log.Error("PermissionsPass: the build list has no scene after the permission screen");
-    }
-}

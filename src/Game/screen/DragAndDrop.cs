@@ -9,8 +9,8 @@ namespace VantryCore.DragAndDrop
 {
     public enum DragType { HorizontalDrag = 0, VerticalDrag = 1, ComprehensiveDrag = 2 }
 
-    /// <summary>One finger's press as the drag component is told it, from a world object's touch events or a UI
-    /// element's pointer events: the screen position and the way to let the finger drag nothing.</summary>
+    /// <summary>One finger's press as the drag component is told it by the engine's pointer events, whether it
+    /// sits on a world object or on a UI element: the screen position and the way to let the finger drag nothing.</summary>
     public sealed class DragPointerData
     {
         readonly Action cancel;
@@ -35,8 +35,7 @@ namespace VantryCore.DragAndDrop
     /// puts it (limited to one axis when asked), at z 0. Each stage raises a parameterless event; derived
     /// components may replace the stages, the start hook and the move.
     /// </summary>
-    public class DragAndDrop : Behaviour, IPressHandler, IReleaseHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler,
-        IUiPressHandler, IUiDragHandler
+    public class DragAndDrop : Behaviour, IPressHandler, IReleaseHandler, IDragStartHandler, IDragMoveHandler, IDragEndHandler
     {
         public event Action OnPointerDownHandle = delegate { };
         public event Action OnPointerUpHandle = delegate { };
@@ -126,18 +125,12 @@ namespace VantryCore.DragAndDrop
         /// <summary>Ends the current drag for the input system: the finger drags nothing from then on.</summary>
         public void CancelDrag() => _lastPointerData?.CancelDrag();
 
-        static DragPointerData From(TouchEvent e) => new(e.Finger, e.Position, e.CancelDrag);
         static DragPointerData From(PointerEvent e) => new(e.Finger, e.Position, e.CancelDrag);
 
-        void IPressHandler.OnPress(TouchEvent e) => OnPointerDown(From(e));
-        void IReleaseHandler.OnRelease(TouchEvent e) => OnPointerUp(From(e));
-        void IDragStartHandler.OnDragStart(TouchEvent e) => OnBeginDrag(From(e));
-        void IDragMoveHandler.OnDragMove(TouchEvent e) => OnDrag(From(e));
-        void IDragEndHandler.OnDragEnd(TouchEvent e) => OnEndDrag(From(e));
-        void IUiPressHandler.OnPointerDown(PointerEvent e) => OnPointerDown(From(e));
-        void IUiPressHandler.OnPointerUp(PointerEvent e) => OnPointerUp(From(e));
-        void IUiDragHandler.OnBeginDrag(PointerEvent e) => OnBeginDrag(From(e));
-        void IUiDragHandler.OnDrag(PointerEvent e) => OnDrag(From(e));
-        void IUiDragHandler.OnEndDrag(PointerEvent e) => OnEndDrag(From(e));
+        void IPressHandler.OnPress(PointerEvent e) => OnPointerDown(From(e));
+        void IReleaseHandler.OnRelease(PointerEvent e) => OnPointerUp(From(e));
+        void IDragStartHandler.OnDragStart(PointerEvent e) => OnBeginDrag(From(e));
+        void IDragMoveHandler.OnDragMove(PointerEvent e) => OnDrag(From(e));
+        void IDragEndHandler.OnDragEnd(PointerEvent e) => OnEndDrag(From(e));
     }
 }

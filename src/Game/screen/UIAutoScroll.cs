@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.UI;
 
 namespace _Scripts._UI;
@@ -9,7 +10,7 @@ namespace _Scripts._UI;
 /// (1 world unit with the defaults, not scaled by frame time) in the direction of the child's last swipe. It
 /// holds still while dragged, while the app is paused and while the view moves faster than 100 units a second.
 /// </summary>
-public sealed class UIAutoScroll : Behaviour, IUiDragHandler
+public sealed class UIAutoScroll : Behaviour, IDragStartHandler, IDragEndHandler
 {
     public const float FastVelocity = 100;
 
@@ -67,13 +68,13 @@ public sealed class UIAutoScroll : Behaviour, IUiDragHandler
 
     protected override void OnPause(bool paused) => _blockMove = paused;
 
-    public void OnBeginDrag(PointerEvent e)
+    public void OnDragStart(PointerEvent e)
     {
         _blockMove = true;
         _touchPositionX = e.Position.X;
     }
 
-    public void OnEndDrag(PointerEvent e)
+    public void OnDragEnd(PointerEvent e)
     {
         _blockMove = false;
         if (e.Position.X != _touchPositionX) _scrollDirection = e.Position.X > _touchPositionX ? 1 : -1;

@@ -14,7 +14,7 @@ public sealed class TapSound : Behaviour, ITapHandler
 
     SoundSource? own;
 
-    public void OnTap(TouchEvent e)
+    public void OnTap(PointerEvent e)
     {
         if (clickSound == null) return;
         if (SoundsPlayer.instance != null && SoundsPlayer.instance.IsActiveAndEnabled)
