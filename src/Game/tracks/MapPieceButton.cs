@@ -32,17 +32,17 @@ public sealed class MapPieceButton : Behaviour, IHoverEnterHandler, IHoverExitHa
         if (_currentMaterial != null) _startColor = _currentMaterial.Color;
     }
 
-    public void OnHoverEnter(TouchEvent e)
+    public void OnHoverEnter(PointerEvent e)
     {
         if (_currentMaterial != null) _currentMaterial.Color = PRESSED_BTN_MATERIAL_COLOR;
     }
 
-    public void OnHoverExit(TouchEvent e)
+    public void OnHoverExit(PointerEvent e)
     {
         if (_currentMaterial != null) _currentMaterial.Color = _startColor;
     }
 
-    public void OnTap(TouchEvent e) => Click();
+    public void OnTap(PointerEvent e) => Click();
 
     /// <summary>The tap: the location is stored before the switch starts, so the track finds it.</summary>
     public void Click()

@@ -22,6 +22,12 @@ public sealed class BackKeyTests
                 {
                     case "Splash": case "Permissions": table.Add(scene, null, 0); break;
                     case "Start": table.Add(scene, null, 1); break; // the leave-the-game question
+                    case "Map":
+                    case var track when track.StartsWith("City", StringComparison.Ordinal):
+                        // Back to the chosen garage; with none chosen, to the car list (nowhere while the build
+                        // lacks it).
+                        table.Add(scene, Build.Contains("OutDoorHD") ? "OutDoorHD" : null, 0);
+                        break;
                     default:
                         int before = Build.ToList().IndexOf(scene) - 1;
                         while (before > 0 && Build[before] == "LoadingScreen") before--;
@@ -39,7 +45,8 @@ public sealed class BackKeyTests
         Assert.Equal(new[] { "Splash", "Permissions", "Start" }, Build.Take(3));
         Assert.Contains("LoadingScreen", Build);
         Assert.Contains(Table, row => (string)row[0] == "LoadingScreen" && (string?)row[1] == "Start");
-        Assert.Contains(Table, row => (string)row[0] == "Sample" && (string?)row[1] == "Start");
+        int beforeSample = Build.ToList().IndexOf("Sample") - 1;
+        Assert.Contains(Table, row => (string)row[0] == "Sample" && (string?)row[1] == Build[beforeSample]);
     }
 
     [Theory]
@@ -59,7 +66,8 @@ public sealed class BackKeyTests
         Assert.Equal(scene, run.Active);
         if (leadsTo == null)
         {
-            Assert.False(ScenesManager.IsLoadingNow && scene != "Start");
+            // No switch started (a track's own cover may still show while its road is laid).
+            Assert.False(ScenesManager.instance is { isLoading: true } && scene != "Start");
             Assert.Empty(run.Recorder.Names);
             run.Host.Step(30);
             Assert.Equal(popups, UIController.PopupsAtScene);
