@@ -73,6 +73,7 @@ public sealed class WindowHost : IDisposable
             Renderer = renderer,
             Sound = sound,
             UrlOpener = new DesktopUrlOpener(),
+            Notifier = new SessionBusNotifier(),
             Device = deviceFacts,
         });
         UpdateFrameArea();

@@ -22,6 +22,9 @@ public sealed class HostParts
     /// <summary>Opens links and mail; without one, they are recorded and nothing opens.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>Shows due reminders on the desktop; without one, they are recorded and nothing shows.</summary>
+    public IDesktopNotifier? Notifier { get; init; }
+
     /// <summary>The device the game runs on; without one, the engine's default profile.</summary>
     public DeviceProfile? Device { get; init; }
 }
@@ -40,6 +43,7 @@ public static class HostWiring
         if (parts.Renderer != null) runtime.SetService(parts.Renderer);
         if (parts.Sound != null) runtime.SetService(parts.Sound);
         runtime.SetService(parts.UrlOpener ?? new RecordingUrlOpener());
+        runtime.SetService(parts.Notifier ?? new RecordingNotifier());
         runtime.SetService(parts.Device ?? new DeviceProfile());
         runtime.SetService(new ArtLibrary());
         StandardModules.AddTo(runtime);

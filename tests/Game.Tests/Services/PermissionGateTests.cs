@@ -26,6 +26,9 @@ public sealed class PermissionGateTests
             Assert.True(Run.StepUntil("Permissions"));
         }
 
+        /// <summary>What the gate asked the system for (the reminders ask for their own permission beside it).</summary>
+        public List<string> Asked => Permissions.Requested.Where(p => p != AndroidNotification.PostNotifications).ToList();
+
         public NativeDialog? Dialog => Entity.FindFirst<NativeDialog>();
 
         public string DialogText => Dialog is { } d ? d.title!.Text + " | " + d.message!.Text + " | " + d.yesLabel!.Text : "";
@@ -58,7 +61,7 @@ public sealed class PermissionGateTests
         using var gate = new Gate();
         Assert.Equal(6, AndroidPermissionsResolver.instance!.permissions.Count);
         Assert.True(gate.Run.StepUntil("Start", 30), "the main menu follows within half a second");
-        Assert.Empty(gate.Permissions.Requested);
+        Assert.Empty(gate.Asked);
         Assert.Equal(0, gate.Permissions.SettingsOpened);
         Assert.False(gate.Run.Runtime.QuitRequested);
         Assert.Empty(gate.Run.Errors);
@@ -74,7 +77,7 @@ public sealed class PermissionGateTests
         gate.Run.Host.Step(70);
         Assert.True(gate.Run.Runtime.QuitRequested);
         Assert.Equal(1, gate.Permissions.SettingsOpened);
-        Assert.Equal(new[] { Camera }, gate.Permissions.Requested); // the walk stops at the first refusal
+        Assert.Equal(new[] { Camera }, gate.Asked); // the walk stops at the first refusal
         Assert.Equal("Permissions", gate.Run.Active);
         Assert.Empty(gate.Run.Errors);
     }
@@ -112,7 +115,7 @@ public sealed class PermissionGateTests
         Assert.Equal("Allow access? | Trekka needs access to the camera. Please allow it on the next screen. | Allow", gate.StepToDialog());
         gate.PressButton();
         Assert.True(gate.Run.StepUntil("Start", 240));
-        Assert.Equal(new[] { Camera, Camera }, gate.Permissions.Requested);
+        Assert.Equal(new[] { Camera, Camera }, gate.Asked);
         Assert.Equal(0, gate.Permissions.SettingsOpened);
         Assert.Empty(gate.Run.Errors);
     }
@@ -127,7 +130,7 @@ public sealed class PermissionGateTests
         gate.Run.Host.Step(2);
         Assert.Null(gate.Dialog);
         gate.StepToDialog();
-        Assert.Equal(new[] { Microphone, Microphone }, gate.Permissions.Requested);
+        Assert.Equal(new[] { Microphone, Microphone }, gate.Asked);
         Assert.False(gate.Run.Runtime.QuitRequested);
         Assert.Equal("Permissions", gate.Run.Active);
     }
@@ -139,7 +142,7 @@ public sealed class PermissionGateTests
         gate.StepToDialog();
         gate.Run.Host.Step(600);
         Assert.NotNull(gate.Dialog);
-        Assert.Single(gate.Permissions.Requested);
+        Assert.Single(gate.Asked);
         Assert.False(gate.Run.Runtime.QuitRequested);
     }
 
