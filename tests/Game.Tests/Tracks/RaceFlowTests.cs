@@ -27,6 +27,9 @@ public sealed class RaceFlowTests
     public void From_the_map_through_the_city_to_the_photo_and_back()
     {
         using var run = new RaceRun(load: false);
+        var car = CarManager.instance!.CarInMemory;
+        string paint = PlayerCar.PaintHash(CarView.mainTexture);
+        var driver = CarWheel.instance!.heroAnimation;
         run.Host.Runtime.Scenes.Load("Map");
         run.Host.Step(30);
         Tap(run, "MapPiece Japan");
@@ -42,16 +45,19 @@ public sealed class RaceFlowTests
         Assert.Contains("finish-fanfare", sounds);
         Assert.Contains("children-cheer", sounds);
         Assert.Contains(sounds, s => s.StartsWith("firework-", StringComparison.Ordinal));
-        // 5.5 s after the photo the switch back is asked for; the build has no garages yet, so the car list is
-        // asked for in its place and refused, and the child stays on the photo until the garages come.
-        run.Seconds(7.5f);
+        // 5.5 s after the photo, then the switch's 1 s and its cover: the same car is back in its garage.
+        for (int i = 0; i < 480 && CarScene.Name != "Garage_Standart2"; i++) run.Host.Step();
+        Assert.Equal("Garage_Standart2", CarScene.Name);
+        Assert.Same(car, CarManager.instance!.CarInMemory);
+        Assert.Equal(paint, PlayerCar.PaintHash(CarView.mainTexture));
+        Assert.Same(driver, CarWheel.instance!.heroAnimation);
         var events = Events();
-        string[] order = { "map_tapon_location", "road_progress", "city_completeroad", "city_completefinal", "garage_painting_afterplace" };
-        var seen = events.Where(order.Contains).ToList();
-        Assert.Equal(new[] { "map_tapon_location", "city_completeroad", "road_progress", "city_completefinal", "garage_painting_afterplace" }, seen);
+        string[] order = { "map_tapon_location", "road_progress", "city_completeroad", "city_completefinal" };
+        Assert.Equal(new[] { "map_tapon_location", "city_completeroad", "road_progress", "city_completefinal" }, events.Where(order.Contains));
+        Assert.Contains("garage_painting_afterplace", events.SkipWhile(e => e != "city_completefinal"));
         var progress = Singleton<AnalyticsManager>.Instance.RecentEvents.Single(e => e.Name == "road_progress");
-        Assert.Equal("100", progress.Parameters!["part"]);
-        Assert.Equal("japan", progress.Parameters!["map"]);
-        Assert.Contains(run.Faults, f => f.Message.Contains("'OutDoorHD' is not in the build list"));
+        Assert.Equal("100", progress.Parameters["part"]);
+        Assert.Equal("japan", progress.Parameters["map"]);
+        Assert.Empty(run.Faults.Select(f => f.Message));
     }
 }
