@@ -83,10 +83,12 @@ public sealed class BackKeyTests
             return;
         }
         Assert.True(run.StepUntil(leadsTo, 120), $"back from {scene} went to {run.Active}");
-        // a switch into a garage also says a garage is coming
+        // a switch into a garage also says a garage is coming, one out of a track that the track is left
         var events = leadsTo.StartsWith("Garage_", StringComparison.Ordinal)
             ? new[] { "onBeginLoadScene", "onGarageLoad", "onloadingDone" }
-            : new[] { "onBeginLoadScene", "onloadingDone" };
+            : scene.StartsWith("City", StringComparison.Ordinal)
+                ? new[] { "onBeginLoadScene", "onTrackLoad", "onloadingDone" }
+                : new[] { "onBeginLoadScene", "onloadingDone" };
         Assert.Equal(events, run.Recorder.Names.Take(events.Length));
         Assert.Equal(popups, UIController.PopupsAtScene);
     }
