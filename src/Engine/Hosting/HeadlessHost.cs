@@ -17,6 +17,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Runtime = new Runtime(options);
         Runtime.SetService(Feed);
+        Runtime.SetService(Keyboard);
         // A fixed device: the same install id every run, offline unless a test gives another profile.
         Runtime.SetService(new Platform.DeviceProfile { InstallId = "00000000-0000-4000-8000-000000000001", Reachability = Platform.Reachability.NotReachable });
         Runtime.SetService<Platform.IUrlOpener>(UrlOpener);
@@ -28,6 +29,9 @@ public sealed class HeadlessHost : IDisposable
 
     public Runtime Runtime { get; }
     public InputFeed Feed { get; } = new();
+
+    /// <summary>What the keyboard types, seen by the next frame.</summary>
+    public KeyboardFeed Keyboard { get; } = new();
 
     /// <summary>Runs frames; stops early when the game asked to quit.</summary>
     public void Step(int frames = 1)

@@ -13,6 +13,7 @@ public static class StandardModules
         runtime.AddModule(new Rendering.RenderingModule(runtime));
         runtime.AddModule(new UI.UiModule(runtime));
         runtime.AddModule(new Input.InputModule(runtime)); runtime.AddModule(new Physics.PhysicsWorld());
+        runtime.AddModule(new Input.KeyboardModule(runtime));
         runtime.AddModule(new Audio.AudioModule(new Audio.RecordingSoundOutput()));
     }
 }

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Platform;
+using Trekka.Engine.UI;
+using Trekka.Game.Tests.Foundation;
+using VantryCore.Utils;
+using VantryCore.Utils.InternetConnection;
+using static Trekka.Game.Tests.Foundation.LoopbackServer;
+
+namespace Trekka.Game.Tests.Menus;
+
+/// <summary>
+/// The shipped game from its first scene, for the parents' side: a loopback server stands for the web pages'
+/// and the rating page's hosts and for the connectivity probe (204 while <see cref="ProbeUp"/>), the support
+/// mail is set, analytics are kept in memory, and a stand-in car list ("OutDoorHD") carries the car list's
+/// rate button, logo, rate gate and rate windows as that scene places them.
+/// </summary>
+sealed class ParentsRun : IDisposable
+{
+    public const string Mail = "help@trekka.test";
+
+    /// <summary>The car list's pop-ups, placed as the outdoor scenes place them.</summary>
+    public const string OutDoorScene = """
+        { "objects": [
+          { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "orthographicSize": 3.6 } ] },
+          { "name": "Managers bootstrap", "components": [ { "type": "ManagersController", "globalManagersPrefab": "Managers" } ] },
+          { "name": "Screen type", "components": [ { "type": "ScreenController" } ] },
+          { "name": "UI controller", "components": [ { "type": "UIController", "parentGateNumber": "#gate", "parentGateRate": "#rateGate",
+              "forParentsPopup": "#parents", "connectionPopup": "#connection", "popupsParent": "#popups" } ] },
+          { "name": "Screen", "components": [ { "type": "UiRect" }, { "type": "Canvas" } ], "children": [
+            { "template": "Popups/MascotLogo", "name": "Mascot logo", "position": [-500, 250] },
+            { "template": "Popups/RateButton", "name": "Rate button" },
+            { "name": "Popups", "id": "popups", "components": [ { "type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } ], "children": [
+              { "template": "Popups/ForParents", "name": "Parents corner", "id": "parents", "active": false },
+              { "template": "Popups/RateLike", "name": "Like the game", "id": "like", "active": false },
+              { "template": "Popups/RateApp", "name": "Rate the game", "id": "rateApp", "active": false },
+              { "template": "Popups/RateImitate", "name": "Rating dialog" },
+              { "template": "Popups/Connection", "name": "Connection", "id": "connection", "active": false },
+              { "template": "Popups/RateGate", "name": "Rate gate", "id": "rateGate", "active": false },
+              { "template": "Popups/ParentGate", "name": "Parental gate", "id": "gate", "active": false }
+            ] }
+          ] }
+        ] }
+        """;
+
+    bool probeUp = true;
+
+    public ParentsRun(bool online = true)
+    {
+        PersistentSingleton<InternetChecker>.ResetForTests();
+        Game = new GameRun(("OutDoorHD", OutDoorScene));
+        Server.On("/generate_204", _ => probeUp ? LoopbackServer.Answer.NoContent : LoopbackServer.Answer.Text(500, "down"));
+        Settings.Use(new Settings
+        {
+            ProbeUrl = Server.Url("/generate_204"), WebUrl = Server.Url("/web"), RateUrl = Server.Url("/rate?lang="), SupportMail = Mail,
+        });
+        Online = online;
+    }
+
+    public GameRun Game { get; }
+    public LoopbackServer Server { get; } = new();
+    public Engine.Hosting.HeadlessHost Host => Game.Host;
+
+    /// <summary>The device's network route (no traffic): what the reachability tests read.</summary>
+    public bool Online
+    {
+        get => Device.Reachability != Reachability.NotReachable;
+        set => Device.Use(Device.Profile with { Reachability = value ? Reachability.LocalNetwork : Reachability.NotReachable });
+    }
+
+    /// <summary>Whether the probe answers 204 (else 500).</summary>
+    public bool ProbeUp { get => probeUp; set => probeUp = value; }
+
+    public IReadOnlyList<string> Opened => Host.UrlOpener.Opened;
+
+    public IEnumerable<AnalyticsEvent> Events(string name) => Singleton<AnalyticsManager>.Instance.RecentEvents.Where(e => e.Name == name);
+
+    public UserPreferences User => Singleton<UserPreferences>.Instance;
+
+    public void ToMainMenu()
+    {
+        Game.ToMainMenu();
+        Singleton<AnalyticsManager>.Instance.enableAnalytics = true;
+        AnalyticsClients.Use(new AnalyticsMemoryClient());
+    }
+
+    /// <summary>Loads the stand-in car list through the game's own scene switch.</summary>
+    public void ToCarList()
+    {
+        ScenesManager.instance!.SwitchScene("OutDoorHD", 0);
+        Assert.True(Game.StepUntil("OutDoorHD"), "the car list did not load");
+        Step(60);
+    }
+
+    /// <summary>Frames, each followed by a moment for a probe on the wire (so engine time waits for it).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Host.Step();
+            var checker = InternetChecker.Instance;
+            if (checker == null) continue;
+            var watch = Stopwatch.StartNew();
+            while (checker.ProbesInFlight.Any(p => !p.IsDone) && watch.Elapsed < TimeSpan.FromSeconds(5)) Thread.Sleep(1);
+        }
+    }
+
+    public void Tap(Entity element)
+    {
+        Game.Tap(element);
+        Step();
+    }
+
+    public void Tap(Vector2 at)
+    {
+        Game.Tap(at);
+        Step();
+    }
+
+    public static Entity Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        var root = GameRun.Named(slash < 0 ? path : path[..slash]);
+        return slash < 0 ? root : root.Transform.Find(path[(slash + 1)..])?.Entity ?? throw new InvalidOperationException("no object " + path);
+    }
+
+    public void Tap(string path) => Tap(Find(path));
+
+    public static ParentGateNumbers OpenGate() =>
+        UIController.instance!.popupsAtScene.OfType<ParentGateNumbers>().LastOrDefault() ?? throw new InvalidOperationException("no gate is open");
+
+    /// <summary>Taps a right or a wrong answer on the gate on top of the stack, then lets it slide.</summary>
+    public void Answer(bool right)
+    {
+        var gate = OpenGate();
+        Step(30);
+        foreach (var label in gate._answerTexts)
+            if ((label.Text == gate.RightAnswer.ToString()) == right)
+            {
+                Tap(label.Entity.Transform.Parent!.Entity);
+                Step(30);
+                return;
+            }
+        throw new InvalidOperationException("no such answer");
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Server.Dispose();
+        PersistentSingleton<InternetChecker>.ResetForTests();
+        RateManager.Instance = null;
+        RateBtn.instance = null;
+        NativeRateImitate.instance = null;
+        UIController.togglePaintSurface = null;
+    }
+}
