@@ -158,7 +158,15 @@ public sealed class LumoLogoController : Behaviour
     public Entity? lumoLogoMask;
     RateBtn? listenedTo;
 
-    protected override void OnEnabled()
+    protected override void OnEnabled() => Follow();
+
+    // A rate button placed later in the scene wakes after the logo: the logo looks again once the scene started.
+    protected override void OnStart()
+    {
+        if (listenedTo == null) Follow();
+    }
+
+    void Follow()
     {
         var rate = RateManager.Instance;
         bool buttonShows = rate != null && RateBtn.instance != null && rate.IsShowRateBtnInAvailable();

@@ -13,13 +13,18 @@ namespace Trekka.Game.Tests.Foundation;
 /// </summary>
 sealed class GameRun : IDisposable
 {
-    readonly DataFolderScope folder = new();
+    readonly DataFolderScope folder;
     readonly List<LogEntry> log = new();
     readonly Action<LogEntry> listen;
     readonly string? copiedContent;
 
-    public GameRun(params (string Name, string File)[] extraScenes)
+    public GameRun(params (string Name, string File)[] extraScenes) : this(null, extraScenes) { }
+
+    /// <summary>A run on data folders that outlive it (so that a later run starts on the same device), or on
+    /// new ones of its own.</summary>
+    public GameRun(DataFolderScope? device, params (string Name, string File)[] extraScenes)
     {
+        folder = device == null ? new DataFolderScope() : new DataFolderScope(device);
         ScenesManager.ClearEvents();
         listen = e => { lock (log) log.Add(e); };
         Log.AddListener(listen);

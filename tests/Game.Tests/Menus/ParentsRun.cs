@@ -46,10 +46,10 @@ sealed class ParentsRun : IDisposable
 
     bool probeUp = true;
 
-    public ParentsRun(bool online = true)
+    public ParentsRun(bool online = true, DataFolderScope? device = null)
     {
         PersistentSingleton<InternetChecker>.ResetForTests();
-        Game = new GameRun(("OutDoorHD", OutDoorScene));
+        Game = new GameRun(device, ("OutDoorHD", OutDoorScene));
         Server.On("/generate_204", _ => probeUp ? LoopbackServer.Answer.NoContent : LoopbackServer.Answer.Text(500, "down"));
         Settings.Use(new Settings
         {
@@ -61,6 +61,7 @@ sealed class ParentsRun : IDisposable
     public GameRun Game { get; }
     public LoopbackServer Server { get; } = new();
     public Engine.Hosting.HeadlessHost Host => Game.Host;
+    public Runtime Runtime => Game.Runtime;
 
     /// <summary>The device's network route (no traffic): what the reachability tests read.</summary>
     public bool Online
