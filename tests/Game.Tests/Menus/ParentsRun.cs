@@ -78,6 +78,7 @@ sealed class ParentsRun : IDisposable
     public IEnumerable<AnalyticsEvent> Events(string name) => Singleton<AnalyticsManager>.Instance.RecentEvents.Where(e => e.Name == name);
 
     public UserPreferences User => Singleton<UserPreferences>.Instance;
+    public Prefs.Data Store => User.prefs;
 
     public void ToMainMenu()
     {
