@@ -97,6 +97,8 @@ public sealed record AppSettings(string? Scene, int Frames, string? Screenshot, 
             }
         }
         if (shot != null && frames == 0) frames = 30;
+        // A relative path is the folder the game was started from, whatever it does later.
+        if (shot != null) shot = Path.GetFullPath(shot);
         return new AppSettings(scene, frames, shot, width, height);
     }
 }

@@ -6,6 +6,7 @@ using Trekka.Engine.Art;
 using Trekka.Engine.Audio;
 using Trekka.Engine.Hosting;
 using Trekka.Engine.Input;
+using Trekka.Engine.Platform;
 using Trekka.Engine.Rendering;
 using Rl = Raylib_cs.Raylib;
 
@@ -41,6 +42,7 @@ public sealed class WindowHost : IDisposable
     bool focused = true;
     string? screenshotPath;
     bool disposed;
+    DeviceProfile deviceFacts;
 
     public WindowHost(RuntimeOptions? options = null, WindowOptions? window = null)
     {
@@ -58,21 +60,24 @@ public sealed class WindowHost : IDisposable
         Rl.SetTargetFPS(window.FramesPerSecond);
         renderer = new RaylibRenderer();
 
-        Runtime = new Runtime(options);
-        Runtime.SetService(Feed);
-        Runtime.SetService(Keyboard);
-        Runtime.SetService<IRenderBackend>(renderer);
-        Runtime.SetService(new RaylibUrlOpener());
-        if (window.Sound)
+        // The device facts are this machine's, with the window's size as it is now (kept up to date below).
+        deviceFacts = MachineFacts.Read(new DeviceProfile()) with
         {
-            Rl.InitAudioDevice();
-            if (Rl.IsAudioDeviceReady()) { sound = new RaylibSoundOutput(); Runtime.SetService<ISoundOutput>(sound); }
-            else Log.Warning("No audio device is ready; sound is silent");
-        }
+            GraphicsDeviceName = GraphicsDevice.Name() ?? "Unknown",
+            GraphicsMemoryMb = 0,
+            ScreenWidth = Rl.GetScreenWidth(),
+            ScreenHeight = Rl.GetScreenHeight(),
+        };
+        if (window.Sound && QuietSoundProbe.OpenDevice()) sound = new RaylibSoundOutput();
+        Runtime = HostWiring.Build(options, Feed, new HostParts
+        {
+            Renderer = renderer,
+            Sound = sound,
+            UrlOpener = new DesktopUrlOpener(),
+            Notifier = new SessionBusNotifier(),
+            Device = deviceFacts,
+        });
         UpdateFrameArea();
-        StandardModules.AddTo(Runtime);
-        // Every host's sound module starts on the silent recording output; the window's device replaces it.
-        if (sound != null) Runtime.Module<AudioModule>()?.UseOutput(sound);
         UpdateArtScale();
     }
 
@@ -81,7 +86,7 @@ public sealed class WindowHost : IDisposable
     public InputFeed Feed { get; } = new();
 
     /// <summary>What the keyboard types (a tool types here too).</summary>
-    public KeyboardFeed Keyboard { get; } = new();
+    public KeyboardFeed Keyboard => Runtime.Service<KeyboardFeed>()!;
     public RaylibRenderer Renderer => renderer;
 
     /// <summary>The letterboxed frame inside the window, in window pixels.</summary>
@@ -137,6 +142,7 @@ public sealed class WindowHost : IDisposable
 
     void ReadWindow()
     {
+        KeepWindowSize();
         if (Options.ScriptedInput)
         {
             // A tool sets the size it wants; the frame fills it.
@@ -174,6 +180,16 @@ public sealed class WindowHost : IDisposable
         (KeyboardKey.Right, EditKey.Right), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End),
         (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter),
     };
+
+    /// <summary>The device facts follow the window's size, unless a tool or test gave facts of its own.</summary>
+    void KeepWindowSize()
+    {
+        int w = Rl.GetScreenWidth(), h = Rl.GetScreenHeight();
+        if (w == deviceFacts.ScreenWidth && h == deviceFacts.ScreenHeight) return;
+        if (!ReferenceEquals(Runtime.Service<DeviceProfile>(), deviceFacts)) return;
+        deviceFacts = deviceFacts with { ScreenWidth = w, ScreenHeight = h };
+        Runtime.SetService(deviceFacts);
+    }
 
     void DrawFrame()
     {

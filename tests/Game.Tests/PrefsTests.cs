@@ -16,6 +16,8 @@ public sealed class PrefsTests : IDisposable
 
     string UserFile => folder.StoreFile("user-prefs");
 
+    string[] DamagedCopies => Directory.GetFiles(folder.Persistent, "prefs-user-prefs.txt.*.damaged");
+
     [Fact]
     public void Without_a_file_the_store_is_empty_and_the_first_save_after_a_change_creates_it()
     {
@@ -183,14 +185,14 @@ public sealed class PrefsTests : IDisposable
         Assert.Empty(store.GetData());
         Assert.Equal(damaged.Length, store.InitialSize);
         Assert.True(log.Warnings("user-prefs").Count == 1, name);
-        Assert.Equal(damaged, File.ReadAllBytes(UserFile + ".damaged"));
+        Assert.Equal(damaged, File.ReadAllBytes(DamagedCopies.Single()));
         Assert.Equal(damaged, File.ReadAllBytes(UserFile));
 
         store.Set("app-session", 1);
         store.Save();
         folder.Restart();
         Assert.Equal(1, Prefs.Load("user-prefs", false).Get("app-session", 0));
-        Assert.Equal(damaged, File.ReadAllBytes(UserFile + ".damaged"));
+        Assert.Equal(damaged, File.ReadAllBytes(DamagedCopies.Single()));
     }
 
     [Fact]

@@ -70,4 +70,17 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(2, second.Single(r => r.Event == "start_session").SessionParameter);
         Assert.All(second, r => Assert.Equal(2, r.Session));
     }
+
+    [Fact]
+    public void The_headless_tool_reports_the_device_its_options_give_not_the_machine_it_runs_on()
+    {
+        var result = PlaytestProcess.Run("step 400\nquit\n", "--data", data, "--memory", "512", "--size", "1024x768");
+        Assert.True(result.ExitCode == 0, result.Log);
+        var install = Assert.IsAssignableFrom<IDictionary>(Table(QueueFile).Values.First());
+        Assert.Equal("app_install", install["event"]);
+        var facts = Assert.IsAssignableFrom<IDictionary>(install["params"]);
+        Assert.Equal(512, facts["systemMemorySize"]);
+        Assert.Equal((1024, 768), (facts["Screen.width"], facts["Screen.height"]));
+        Assert.StartsWith("Android OS ", (string)facts["operatingSystem"]!);
+    }
 }

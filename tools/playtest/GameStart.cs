@@ -22,6 +22,7 @@ public static class GameStart
         ScreenWidth = options.Width,
         ScreenHeight = options.Height,
         InstallId = "00000000-0000-4000-8000-000000000001",
+        Permissions = options.Permissions,
     };
 
     public static void Begin(Runtime runtime, Options options)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Trekka.Engine;
 using Trekka.Engine.Audio;
+using Trekka.Engine.Input;
 using Trekka.Engine.Platform;
 using Trekka.Engine.Rendering;
 using Trekka.Engine.UI;
@@ -49,46 +50,28 @@ public sealed class Look
             .ToList();
     }
 
+    /// <summary>What a press would reach now, UI and world alike, as the event system's own raycasters answer.</summary>
     public void WriteTargets(Utf8JsonWriter w)
     {
         w.WriteStartArray();
-        var ui = runtime.Module<UiModule>();
-        if (ui != null)
-        {
-            foreach (var target in ui.PressTargets())
-            {
-                w.WriteStartObject();
-                w.WriteString("name", target.Entity.Name);
-                Json.Number(w, "x", MathF.Round(target.TapPoint.X));
-                Json.Number(w, "y", MathF.Round(target.TapPoint.Y));
-                Json.Number(w, "w", MathF.Round(target.ScreenRect.Width));
-                Json.Number(w, "h", MathF.Round(target.ScreenRect.Height));
-                w.WriteStartArray("components");
-                foreach (var c in target.Components) w.WriteStringValue(c);
-                w.WriteEndArray();
-                w.WriteStartArray("calls");
-                foreach (var c in target.BoundCalls) w.WriteStringValue(c);
-                w.WriteEndArray();
-                if (target.Label != null) w.WriteString("text", target.Label);
-                string? car = GameFacts.CarShownBy(target.Entity);
-                if (car != null) w.WriteString("car", car);
-                w.WriteEndObject();
-            }
-        }
-        foreach (var target in WorldTargets.List(runtime))
+        var input = runtime.Service<InputModule>();
+        foreach (var target in input?.PressTargets() ?? new List<PressTarget>())
         {
             w.WriteStartObject();
-            w.WriteString("name", target.Name);
-            Json.Number(w, "x", target.X);
-            Json.Number(w, "y", target.Y);
-            Json.Number(w, "w", target.Width);
-            Json.Number(w, "h", target.Height);
+            w.WriteString("name", target.Entity.Name);
+            Json.Number(w, "x", MathF.Round(target.TapPoint.X));
+            Json.Number(w, "y", MathF.Round(target.TapPoint.Y));
+            Json.Number(w, "w", MathF.Round(target.ScreenRect.Width));
+            Json.Number(w, "h", MathF.Round(target.ScreenRect.Height));
             w.WriteStartArray("components");
             foreach (var c in target.Components) w.WriteStringValue(c);
             w.WriteEndArray();
             w.WriteStartArray("calls");
-            foreach (var c in target.Calls) w.WriteStringValue(c);
+            foreach (var c in target.BoundCalls) w.WriteStringValue(c);
             w.WriteEndArray();
+            if (target.Label != null) w.WriteString("text", target.Label);
+            string? car = GameFacts.CarShownBy(target.Entity);
+            if (car != null) w.WriteString("car", car);
             w.WriteEndObject();
         }
         w.WriteEndArray();

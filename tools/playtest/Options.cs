@@ -14,6 +14,9 @@ public sealed class Options
     public int MemoryMb { get; private set; } = 4096;
     public DateTime ClockUtc { get; private set; } = new(2027, 3, 1, 10, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>The scripted answers to permission requests, by permission name (the rest are granted).</summary>
+    public IReadOnlyDictionary<string, string>? Permissions { get; private set; }
+
     /// <summary>Parses the arguments; an error text for the first bad one.</summary>
     public static (Options? Options, string? Error) Parse(string[] args)
     {
@@ -56,6 +59,14 @@ public sealed class Options
                         return (null, "--clock wants a date and time, such as 2027-03-01T10:00:00");
                     o.ClockUtc = DateTime.SpecifyKind(clock, DateTimeKind.Utc);
                     break;
+                case "--permissions":
+                {
+                    var script = Trekka.Engine.Platform.PermissionScript.TryParse(Next(), out string problem);
+                    if (script == null || script.Count == 0)
+                        return (null, "--permissions wants PERMISSION=ANSWER,..., such as android.permission.CAMERA=deny-forever" + (problem.Length > 0 ? ": " + problem : ""));
+                    o.Permissions = script;
+                    break;
+                }
                 default:
                     return (null, $"unknown option {arg}");
             }

@@ -12,7 +12,7 @@ public static class Program
         if (options == null)
         {
             Console.Error.WriteLine(error);
-            Console.Error.WriteLine("usage: playtest [--window] [--size 1280x720] [--seed 1] [--data FOLDER] [--lang en] [--memory 4096] [--clock 2027-03-01T10:00:00]");
+            Console.Error.WriteLine("usage: playtest [--window] [--size 1280x720] [--seed 1] [--data FOLDER] [--lang en] [--memory 4096] [--clock 2027-03-01T10:00:00] [--permissions android.permission.CAMERA=deny-forever,...]");
             return 2;
         }
         var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true, NewLine = "\n" };

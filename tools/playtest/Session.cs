@@ -32,6 +32,8 @@ public sealed class Session : IDisposable
         host.Feed.ScreenSize = new(options.Width, options.Height);
         // Addresses are recorded, never really opened, also with the window.
         host.Runtime.SetService<IUrlOpener>(opener);
+        // Reminders that fall due are recorded, never shown on the desktop.
+        host.Runtime.SetService<IDesktopNotifier>(new RecordingNotifier());
         host.Runtime.SetService(GameStart.Device(options));
         look = new Look(host.Runtime, opener);
         GameStart.Begin(host.Runtime, options);

@@ -10,6 +10,7 @@ namespace Trekka.StoreWriter;
 /// generation G has returned.
 ///
 ///     store-writer FOLDER [--keys 500] [--id crash-test] [--count 0 (no end)]
+///     store-writer FOLDER --queue [--from 0] [--cycles N]     (the analytics queue: see QueueSender)
 ///
 /// Prints "start G" first (G: the generation found, 0 without a file). Exit codes: 0 after --count saves,
 /// 2 for a bad command line, 3 when the store found is not a whole generation, 4 when a save fails.
@@ -21,6 +22,7 @@ public static class Program
         if (args.Length == 0 || args[0].StartsWith("--", StringComparison.Ordinal))
             return Usage("the folder is missing");
         string folder = args[0];
+        if (args.Length > 1 && args[1] == "--queue") return RunQueue(folder, args[2..]);
         int keys = 500, count = 0;
         string id = "crash-test";
         for (int i = 1; i < args.Length; i++)
@@ -69,10 +71,28 @@ public static class Program
         return 0;
     }
 
+    static int RunQueue(string folder, string[] args)
+    {
+        int from = 0, cycles = -1;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string? next = i + 1 < args.Length ? args[i + 1] : null;
+            switch (args[i])
+            {
+                case "--from" when int.TryParse(next, out from) && from >= 0: i++; break;
+                case "--cycles" when int.TryParse(next, out cycles) && cycles >= 0: i++; break;
+                default: return Usage($"bad argument \"{args[i]}\"");
+            }
+        }
+        Log.AddListener(entry => Console.Error.WriteLine($"{entry.Level}: {entry.Message}"));
+        return QueueSender.Run(folder, from, cycles);
+    }
+
     static int Usage(string problem)
     {
         Console.Error.WriteLine(problem);
         Console.Error.WriteLine("usage: store-writer FOLDER [--keys 500] [--id crash-test] [--count 0]");
+        Console.Error.WriteLine("       store-writer FOLDER --queue [--from 0] [--cycles N]");
         return 2;
     }
 }

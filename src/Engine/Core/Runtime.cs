@@ -87,6 +87,9 @@ public sealed class Runtime : IDisposable
 
     public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>The types under which services are registered.</summary>
+    public IReadOnlyCollection<Type> ServiceTypes => services.Keys;
+
     // Construction: objects made inside wake together afterwards, in creation order.
 
     internal bool IsConstructing => constructing > 0;

@@ -15,13 +15,12 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(RuntimeOptions? options = null)
     {
-        Runtime = new Runtime(options);
-        Runtime.SetService(Feed);
-        Runtime.SetService(Keyboard);
-        // A fixed device: the same install id every run, offline unless a test gives another profile.
-        Runtime.SetService(new Platform.DeviceProfile { InstallId = "00000000-0000-4000-8000-000000000001", Reachability = Platform.Reachability.NotReachable });
-        Runtime.SetService<Platform.IUrlOpener>(UrlOpener);
-        StandardModules.AddTo(Runtime);
+        Runtime = HostWiring.Build(options, Feed, new HostParts
+        {
+            UrlOpener = UrlOpener,
+            // A fixed device: the same install id every run, offline unless a test gives another profile.
+            Device = new Platform.DeviceProfile { InstallId = "00000000-0000-4000-8000-000000000001", Reachability = Platform.Reachability.NotReachable },
+        });
     }
 
     /// <summary>Records the addresses that the game asked to open; opens nothing.</summary>
@@ -31,7 +30,7 @@ public sealed class HeadlessHost : IDisposable
     public InputFeed Feed { get; } = new();
 
     /// <summary>What the keyboard types, seen by the next frame.</summary>
-    public KeyboardFeed Keyboard { get; } = new();
+    public KeyboardFeed Keyboard => Runtime.Service<KeyboardFeed>()!;
 
     /// <summary>Runs frames; stops early when the game asked to quit.</summary>
     public void Step(int frames = 1)

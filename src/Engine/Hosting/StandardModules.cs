@@ -11,8 +11,11 @@ public static class StandardModules
     {
         runtime.AddModule(new Tweens.TweenModule());
         runtime.AddModule(new Rendering.RenderingModule(runtime));
+        // The event system first: the UI registers its raycaster with it when it is made.
+        var input = runtime.AddModule(new Input.InputModule(runtime));
+        input.AddRaycaster(new Input.ColliderRaycaster());
         runtime.AddModule(new UI.UiModule(runtime));
-        runtime.AddModule(new Input.InputModule(runtime)); runtime.AddModule(new Physics.PhysicsWorld());
+        runtime.AddModule(new Physics.PhysicsWorld());
         runtime.AddModule(new Input.KeyboardModule(runtime));
         runtime.AddModule(new Audio.AudioModule(new Audio.RecordingSoundOutput()));
     }

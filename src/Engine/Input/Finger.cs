@@ -13,4 +13,11 @@ public readonly record struct Finger(int Id, FingerPhase Phase, Vector2 Position
 {
     /// <summary>Still touching the screen (not lifted this frame).</summary>
     public bool IsDown => Phase != FingerPhase.Ended;
+
+    /// <summary>The topmost thing under the finger when it went down (null: nothing that takes touches).</summary>
+    public PointerHit? PressHit { get; init; }
+
+    /// <summary>The object that took this finger's press through a handler (null: none did). It keeps the
+    /// finger's drag and release until the finger is lifted.</summary>
+    public Entity? Taker { get; init; }
 }

@@ -3,45 +3,41 @@ using System.Numerics;
 namespace Trekka.Engine.Input;
 
 /// <summary>
-/// The input of one engine. At the start of every frame it takes what the host reported (fingers, the back
-/// key, the screen), keeps the fingers of the frame for <see cref="Touch"/>, hands each finger event to the
-/// UI first and routes the rest to world objects under the finger: press, release, tap, hover enter and
-/// exit, drag start, move and end, to the behaviours of the topmost object hit (or of its nearest parent
-/// that handles that event).
+/// The input of one engine and its one event system. At the start of every frame it takes what the host
+/// reported (fingers, the back key, the screen), keeps each finger in one table (read by <see cref="Touch"/>
+/// and by the routing), and routes every finger event to what is drawn on top under the finger, as the
+/// registered raycasters answer it (the UI's canvases, the world's colliders): press, release, tap, hover
+/// enter and exit, drag start, move and end, to the behaviours of the topmost object hit or of its nearest
+/// parent that handles that event. The object that took a press keeps the finger: its drag and its release
+/// go to it wherever the finger goes.
 /// </summary>
-public sealed class InputModule : IEngineModule
+public sealed partial class InputModule : IEngineModule
 {
     readonly Runtime runtime;
     readonly List<Finger> frameFingers = new();
-    readonly Dictionary<int, FingerRecord> records = new();
-    readonly List<int> downOrder = new();
-    readonly List<IPointerRaycaster> raycasters = new();
-    readonly Dictionary<int, Track> tracks = new();
-    readonly List<PointerHit> hitBuffer = new();
+    readonly Dictionary<int, Pointer> pointers = new();
     readonly FallbackProjection fallback;
-    bool eventsEnabled = true;
+    long downSequence;
     float? dragThreshold;
 
-    sealed class FingerRecord
+    /// <summary>One finger: where it is in this frame and what its touch reaches. Lifted fingers leave the
+    /// table at the start of the next frame; the mouse stays, since it still hovers.</summary>
+    sealed class Pointer
     {
         public int Id;
+        public long DownSequence;
         public Vector2 Position, Start, FrameStartPosition;
         public bool Down, WentDown, WentUp, Moved;
-    }
 
-    sealed class Track
-    {
-        public bool Pressed, UiTook, Dragging, TapEligible;
-        public Vector2 Position;
-        public Entity? Hover, ReleaseTarget, TapTarget;
-        public TouchEvent Event = new();
+        public bool Pressed, Dragging, TapEligible;
+        public Entity? Hover, ReleaseTarget, TapTarget, Taker;
+        public PointerEvent Event = new();
     }
 
     public InputModule(Runtime runtime)
     {
         this.runtime = runtime;
         fallback = new FallbackProjection(() => ScreenSize);
-        raycasters.Add(new ColliderRaycaster());
         runtime.SetService(this);
     }
 
@@ -68,19 +64,6 @@ public sealed class InputModule : IEngineModule
     /// <summary>The main camera's projection; the fallback view while no camera is there to project.</summary>
     public IScreenProjection Projection => Touch.ProjectionOf(runtime, fallback);
 
-    /// <summary>The switch of the world's touch events: while off, no finger reaches any world object and a
-    /// press in progress ends without a tap.</summary>
-    public bool EventsEnabled
-    {
-        get => eventsEnabled;
-        set
-        {
-            if (eventsEnabled == value) return;
-            eventsEnabled = value;
-            if (!value) CancelAll();
-        }
-    }
-
     /// <summary>Pixels a finger must move before a drag begins. Unless set, 10 pixels at 96 dpi, growing with
     /// the screen's dpi.</summary>
     public float DragThreshold
@@ -89,36 +72,18 @@ public sealed class InputModule : IEngineModule
         set => dragThreshold = Math.Max(0, value);
     }
 
-    public IReadOnlyList<IPointerRaycaster> Raycasters => raycasters;
-
-    public void AddRaycaster(IPointerRaycaster raycaster) { if (!raycasters.Contains(raycaster)) raycasters.Add(raycaster); }
-    public void RemoveRaycaster(IPointerRaycaster raycaster) => raycasters.Remove(raycaster);
-
-    /// <summary>The topmost thing under a screen point, asking the raycasters in priority order.</summary>
-    public PointerHit? RaycastTop(Vector2 screen)
-    {
-        foreach (var r in raycasters.OrderByDescending(r => r.Priority))
-        {
-            hitBuffer.Clear();
-            try { r.Raycast(screen, hitBuffer); }
-            catch (Exception exception) { Log.Exception(exception); continue; }
-            foreach (var hit in hitBuffer) if (!hit.Entity.IsDestroyed) return hit;
-        }
-        return null;
-    }
-
     public void FrameBegin()
     {
-        foreach (var r in records.Values.Where(r => r.WentUp || !r.Down).ToList())
+        foreach (var p in pointers.Values.Where(p => p.WentUp || !p.Down).ToList())
         {
-            records.Remove(r.Id);
-            downOrder.Remove(r.Id);
+            if (p.Id == 0) { p.Down = p.WentUp = p.WentDown = p.Moved = false; continue; }
+            pointers.Remove(p.Id);
         }
-        foreach (var r in records.Values)
+        foreach (var p in pointers.Values)
         {
-            r.WentDown = false;
-            r.Moved = false;
-            r.FrameStartPosition = r.Position;
+            p.WentDown = false;
+            p.Moved = false;
+            p.FrameStartPosition = p.Position;
         }
         BackPresses = 0;
 
@@ -129,253 +94,79 @@ public sealed class InputModule : IEngineModule
             Dpi = feed.Dpi;
             var (events, back) = feed.Drain();
             BackPresses = back;
-            if (events.Length > 0) (runtime.Service<UI.UiModule>())?.UpdateLayout();
+            if (events.Length > 0) PrepareRaycasters();
             foreach (var e in events) Handle(e);
         }
 
         frameFingers.Clear();
-        foreach (var id in downOrder)
+        foreach (var p in pointers.Values.Where(p => p.Down || p.WentUp).OrderBy(p => p.DownSequence))
         {
-            var r = records[id];
-            var phase = r.WentUp ? FingerPhase.Ended : r.WentDown ? FingerPhase.Began : r.Moved ? FingerPhase.Moved : FingerPhase.Stationary;
-            frameFingers.Add(new Finger(id, phase, r.Position, r.Position - r.FrameStartPosition, r.Start, r.WentDown, r.WentUp));
+            var phase = p.WentUp ? FingerPhase.Ended : p.WentDown ? FingerPhase.Began : p.Moved ? FingerPhase.Moved : FingerPhase.Stationary;
+            frameFingers.Add(new Finger(p.Id, phase, p.Position, p.Position - p.FrameStartPosition, p.Start, p.WentDown, p.WentUp)
+            {
+                PressHit = p.Event.PressHit,
+                Taker = p.Taker is { IsDestroyed: false } taker ? taker : null,
+            });
         }
         if (frameFingers.Count > 0) PointerPosition = frameFingers[0].Position;
     }
 
+    bool IsTouching(Pointer p) => p.Down && !p.WentUp;
+
     void Handle(FingerEvent e)
     {
+        pointers.TryGetValue(e.Finger, out var p);
         switch (e.Kind)
         {
             case FingerEventKind.Down:
             {
-                if (records.TryGetValue(e.Finger, out var existing) && existing.Down && !existing.WentUp)
+                if (p != null && IsTouching(p))
                 {
-                    Move(e.Finger, e.ScreenPosition);
+                    Move(p, e.ScreenPosition);
                     return;
                 }
-                if (!MultiTouch && records.Values.Any(r => r.Down && !r.WentUp)) return;
-                var r = new FingerRecord { Id = e.Finger, Position = e.ScreenPosition, Start = e.ScreenPosition, FrameStartPosition = e.ScreenPosition, Down = true, WentDown = true };
-                records[e.Finger] = r;
-                downOrder.Remove(e.Finger);
-                downOrder.Add(e.Finger);
-                if (e.Finger == 0 || downOrder.Count == 1) PointerPosition = e.ScreenPosition;
-                RouteDown(e.Finger, e.ScreenPosition);
+                if (!MultiTouch && pointers.Values.Any(IsTouching)) return;
+                if (p == null || p.WentUp) pointers[e.Finger] = p = new Pointer { Id = e.Finger, Hover = p?.Hover };
+                p.DownSequence = ++downSequence;
+                p.Position = p.Start = p.FrameStartPosition = e.ScreenPosition;
+                p.Down = p.WentDown = true;
+                if (e.Finger == 0 || !pointers.Values.Any(o => o != p && IsTouching(o))) PointerPosition = e.ScreenPosition;
+                RouteDown(p, e.ScreenPosition);
                 break;
             }
             case FingerEventKind.Move:
-                Move(e.Finger, e.ScreenPosition);
+                if (p != null && IsTouching(p)) Move(p, e.ScreenPosition);
+                else if (e.Finger == 0)
+                {
+                    // The mouse moving with no button held: it hovers.
+                    if (p == null || p.WentUp) pointers[0] = p = new Pointer { Id = 0, Hover = p?.Hover };
+                    PointerPosition = e.ScreenPosition;
+                    RouteMove(p, e.ScreenPosition);
+                }
                 break;
             case FingerEventKind.Up:
-            {
-                if (!records.TryGetValue(e.Finger, out var r) || !r.Down || r.WentUp) return;
-                r.Moved |= r.Position != e.ScreenPosition;
-                r.Position = e.ScreenPosition;
-                r.WentUp = true;
-                RouteUp(e.Finger, e.ScreenPosition);
+                if (p == null || !IsTouching(p)) return;
+                p.Moved |= p.Position != e.ScreenPosition;
+                p.WentUp = true;
+                RouteUp(p, e.ScreenPosition);
                 break;
-            }
         }
     }
 
-    void Move(int finger, Vector2 position)
+    void Move(Pointer p, Vector2 position)
     {
-        if (records.TryGetValue(finger, out var r) && r.Down && !r.WentUp)
-        {
-            r.Moved |= r.Position != position;
-            r.Position = position;
-            RouteMove(finger, position);
-        }
-        else if (finger == 0)
-        {
-            // The mouse moving with no button held: it hovers.
-            PointerPosition = position;
-            RouteMove(finger, position);
-        }
-    }
-
-    // Routing to the UI and to world objects.
-
-    Track TrackOf(int finger)
-    {
-        if (!tracks.TryGetValue(finger, out var t)) tracks[finger] = t = new Track();
-        return t;
-    }
-
-    void RouteDown(int finger, Vector2 screen)
-    {
-        var t = TrackOf(finger);
-        bool uiTook = false;
-        var ui = runtime.Service<UI.UiModule>();
-        if (ui != null)
-        {
-            try { uiTook = ui.PointerDown(finger, screen); }
-            catch (Exception exception) { Log.Exception(exception); }
-        }
-        var e = t.Event = new TouchEvent { Finger = finger, Position = screen, PressPosition = screen };
-        e.WorldPosition = e.PressWorldPosition = WorldPoint(screen);
-        t.Position = screen;
-        t.Pressed = true;
-        t.UiTook = uiTook;
-        t.Dragging = false;
-        if (uiTook || !eventsEnabled)
-        {
-            if (uiTook) UpdateHover(t, null);
-            return;
-        }
-        var hit = RaycastTop(screen);
-        e.Hit = hit;
-        UpdateHover(t, hit?.Entity);
-        var start = hit?.Entity;
-        e.PressTarget = Nearest<IPressHandler>(start);
-        t.ReleaseTarget = Nearest<IReleaseHandler>(start);
-        t.TapTarget = Nearest<ITapHandler>(start);
-        t.TapEligible = t.TapTarget != null;
-        e.DragTarget = NearestDragTarget(start);
-        Deliver<IPressHandler>(e.PressTarget, h => h.OnPress(e));
-    }
-
-    /// <summary>A finger moved or lifted: the UI hears of it first (a fault there is logged and the world still
-    /// hears), then the finger's track and event move to the point.</summary>
-    Track Follow(int finger, Vector2 screen, bool lifted)
-    {
-        var ui = runtime.Service<UI.UiModule>();
-        if (ui != null)
-        {
-            try { if (lifted) ui.PointerUp(finger, screen); else ui.PointerMove(finger, screen); }
-            catch (Exception exception) { Log.Exception(exception); }
-        }
-        var t = TrackOf(finger);
-        var e = t.Event;
-        e.Delta = screen - t.Position;
-        t.Position = e.Position = screen;
-        e.WorldPosition = WorldPoint(screen);
-        return t;
-    }
-
-    void RouteMove(int finger, Vector2 screen)
-    {
-        var t = Follow(finger, screen, lifted: false);
-        var e = t.Event;
-        if (!eventsEnabled || t.UiTook) return;
-        var hit = RaycastTop(screen);
-        e.Hit = hit;
-        UpdateHover(t, hit?.Entity);
-        if (!t.Pressed) return;
-        if (e.DragCancelled || e.DragTarget == null || e.DragTarget.IsDestroyed) return;
-        if (!t.Dragging && Vector2.Distance(screen, e.PressPosition) >= DragThreshold)
-        {
-            t.Dragging = true;
-            e.IsDragging = true;
-            t.TapEligible = false;
-            Deliver<IDragStartHandler>(e.DragTarget, h => h.OnDragStart(e));
-        }
-        if (t.Dragging && !e.DragCancelled && e.DragTarget != null)
-            Deliver<IDragMoveHandler>(e.DragTarget, h => h.OnDragMove(e));
-    }
-
-    void RouteUp(int finger, Vector2 screen)
-    {
-        var t = Follow(finger, screen, lifted: true);
-        var e = t.Event;
-        if (eventsEnabled && !t.UiTook && t.Pressed)
-        {
-            var hit = RaycastTop(screen);
-            e.Hit = hit;
-            if (t.Dragging && !e.DragCancelled && e.DragTarget != null)
-                Deliver<IDragEndHandler>(e.DragTarget, h => h.OnDragEnd(e));
-            Deliver<IReleaseHandler>(t.ReleaseTarget, h => h.OnRelease(e));
-            if (t.TapEligible && t.TapTarget != null && ReferenceEquals(Nearest<ITapHandler>(hit?.Entity), t.TapTarget))
-                Deliver<ITapHandler>(t.TapTarget, h => h.OnTap(e));
-        }
-        t.Pressed = false;
-        t.UiTook = false;
-        t.Dragging = false;
-        e.IsDragging = false;
-        t.ReleaseTarget = t.TapTarget = null;
-        // A finger that leaves the screen leaves what it was over; the mouse stays where it is.
-        if (finger != 0) UpdateHover(t, null);
-    }
-
-    void CancelAll()
-    {
-        foreach (var t in tracks.Values)
-        {
-            var e = t.Event;
-            if (t.Pressed && !t.UiTook)
-            {
-                if (t.Dragging && !e.DragCancelled && e.DragTarget != null) Deliver<IDragEndHandler>(e.DragTarget, h => h.OnDragEnd(e));
-                Deliver<IReleaseHandler>(t.ReleaseTarget, h => h.OnRelease(e));
-            }
-            t.Pressed = t.Dragging = t.TapEligible = false;
-            t.UiTook = false;
-            t.ReleaseTarget = t.TapTarget = null;
-            UpdateHover(t, null);
-        }
-    }
-
-    void UpdateHover(Track t, Entity? entity)
-    {
-        if (t.Hover is { IsDestroyed: true }) t.Hover = null;
-        if (ReferenceEquals(t.Hover, entity)) return;
-        var old = t.Hover;
-        t.Hover = entity;
-        var oldTarget = Nearest<IHoverExitHandler>(old);
-        var newTarget = Nearest<IHoverEnterHandler>(entity);
-        if (oldTarget != null && !ReferenceEquals(oldTarget, Nearest<IHoverExitHandler>(entity)))
-            Deliver<IHoverExitHandler>(oldTarget, h => h.OnHoverExit(t.Event));
-        if (newTarget != null && !ReferenceEquals(newTarget, Nearest<IHoverEnterHandler>(old)))
-            Deliver<IHoverEnterHandler>(newTarget, h => h.OnHoverEnter(t.Event));
-    }
-
-    Vector3 WorldPoint(Vector2 screen)
-    {
-        var ray = Projection.ScreenRay(screen);
-        return ray.IntersectPlaneZ(0, out var p) ? p : new Vector3(ray.Origin.X, ray.Origin.Y, 0);
-    }
-
-    /// <summary>The object itself or its nearest parent with an active, enabled behaviour that handles T.</summary>
-    internal static Entity? Nearest<T>(Entity? start) where T : class
-    {
-        for (var t = start?.Transform; t != null; t = t.Parent)
-        {
-            if (t.IsDestroyed) return null;
-            foreach (var c in t.Entity.Components)
-                if (c is T && c is Behaviour { IsActiveAndEnabled: true }) return t.Entity;
-        }
-        return null;
-    }
-
-    static Entity? NearestDragTarget(Entity? start)
-    {
-        for (var t = start?.Transform; t != null; t = t.Parent)
-        {
-            if (t.IsDestroyed) return null;
-            foreach (var c in t.Entity.Components)
-                if (c is IDragStartHandler or IDragMoveHandler or IDragEndHandler && c is Behaviour { IsActiveAndEnabled: true }) return t.Entity;
-        }
-        return null;
-    }
-
-    static void Deliver<T>(Entity? target, Action<T> call) where T : class
-    {
-        if (target == null || target.IsDestroyed) return;
-        foreach (var c in target.Components.ToArray())
-        {
-            if (c is not T handler || c is not Behaviour { IsActiveAndEnabled: true }) continue;
-            try { call(handler); }
-            catch (Exception exception) { Log.Exception(exception); }
-            if (target.IsDestroyed) return;
-        }
+        p.Moved |= p.Position != position;
+        RouteMove(p, position);
     }
 
     public void SceneUnloaded(Scene scene)
     {
-        foreach (var t in tracks.Values)
+        foreach (var p in pointers.Values)
         {
-            if (t.Hover is { IsDestroyed: true }) t.Hover = null;
-            if (t.ReleaseTarget is { IsDestroyed: true }) t.ReleaseTarget = null;
-            if (t.TapTarget is { IsDestroyed: true }) t.TapTarget = null;
+            if (p.Hover is { IsDestroyed: true }) p.Hover = null;
+            if (p.ReleaseTarget is { IsDestroyed: true }) p.ReleaseTarget = null;
+            if (p.TapTarget is { IsDestroyed: true }) p.TapTarget = null;
+            if (p.Taker is { IsDestroyed: true }) p.Taker = null;
         }
     }
 }

@@ -13,6 +13,9 @@ public static class Device
     static readonly DeviceProfile defaultProfile = new();
     static DeviceSwitches? processSwitches;
     static IUrlOpener? processOpener;
+    static IPermissionService? processPermissions;
+    static INotificationService? processNotifications;
+    static IDesktopNotifier? processNotifier;
     static string? fileInstallId;
 
     public static DeviceProfile Profile => Runtime.Current?.Service<DeviceProfile>() ?? defaultProfile;
@@ -90,6 +93,48 @@ public static class Device
             var opener = runtime.Service<IUrlOpener>();
             if (opener == null) { opener = new RecordingUrlOpener(); runtime.SetService(opener); }
             return opener;
+        }
+    }
+
+    /// <summary>The device's runtime permissions (the current runtime's service; this desktop's own when it has
+    /// none).</summary>
+    public static IPermissionService Permissions
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processPermissions ??= new DesktopPermissions();
+            var permissions = runtime.Service<IPermissionService>();
+            if (permissions == null) { permissions = new DesktopPermissions(); runtime.SetService(permissions); }
+            return permissions;
+        }
+    }
+
+    /// <summary>The device's local notifications (the current runtime's service; else a schedule in the data
+    /// folder).</summary>
+    public static INotificationService Notifications
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processNotifications ??= new DesktopNotifications();
+            var notifications = runtime.Service<INotificationService>();
+            if (notifications == null) { notifications = new DesktopNotifications(); runtime.SetService(notifications); }
+            return notifications;
+        }
+    }
+
+    /// <summary>What shows a notification on this desktop (the window host's session-bus notifier; a recording
+    /// one headless).</summary>
+    public static IDesktopNotifier Notifier
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processNotifier ??= new RecordingNotifier();
+            var notifier = runtime.Service<IDesktopNotifier>();
+            if (notifier == null) { notifier = new RecordingNotifier(); runtime.SetService(notifier); }
+            return notifier;
         }
     }
 

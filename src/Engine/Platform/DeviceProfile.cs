@@ -11,9 +11,11 @@ public enum DeviceKind { Unknown, Handheld, Console, Desktop }
 public enum Reachability { NotReachable, CarrierData, LocalNetwork }
 
 /// <summary>
-/// The facts about the device that the game reads. The defaults describe this desktop build, which takes
-/// the Android paths of the game (so the operating system reads "Android OS ..."). Tests and tools give a
-/// profile of their own, in code or from a JSON file of the same property names.
+/// The facts about the device that the game reads. The defaults are a fixed stand-in device on the Android
+/// paths of the game (the operating system reads "Android OS ..."), which the headless host, tests and tools
+/// start from; they give a profile of their own, in code or from a JSON file of the same property names. The
+/// window app puts this machine's facts in their place (<see cref="MachineFacts"/>) and keeps the family
+/// "Android", so the game still takes its Android paths.
 /// </summary>
 public sealed record DeviceProfile
 {
@@ -21,6 +23,7 @@ public sealed record DeviceProfile
 
     [JsonKey("memoryMb")] public int MemoryMb { get; init; } = 4096;
     [JsonKey("graphicsDeviceName")] public string GraphicsDeviceName { get; init; } = "Trekka Desktop Renderer";
+    /// <summary>The graphics memory in megabytes; 0 where the driver does not tell.</summary>
     [JsonKey("graphicsMemoryMb")] public int GraphicsMemoryMb { get; init; } = 1024;
     [JsonKey("model")] public string Model { get; init; } = "Trekka Desktop";
     [JsonKey("deviceType")] public DeviceKind DeviceType { get; init; } = DeviceKind.Desktop;
@@ -48,6 +51,10 @@ public sealed record DeviceProfile
 
     /// <summary>The network reachability to report; null: ask the operating system.</summary>
     [JsonKey("reachability")] public Reachability? Reachability { get; init; }
+
+    /// <summary>How the user answers permission requests, by permission name: "deny", "deny-forever" or
+    /// "grant-after-prompt" (<see cref="PermissionScript"/>); every other permission is granted.</summary>
+    [JsonKey("permissions")] public IReadOnlyDictionary<string, string>? Permissions { get; init; }
 
     /// <summary>The screen's width over its height.</summary>
     public float Aspect => ScreenHeight > 0 ? (float)ScreenWidth / ScreenHeight : 1;

@@ -2,9 +2,10 @@ namespace Trekka.Engine.Platform;
 
 /// <summary>
 /// Whole-file reads and writes. A write goes to a temporary file in the same folder, is flushed to the disk,
-/// then moved over the old file, so a crash at any moment leaves either the old file or the new one.
+/// then moved over the old file, and the folder is flushed too (the move is a change of the folder), so a
+/// crash or a power cut at any moment leaves either the old file or the new one.
 /// </summary>
-public static class SafeFile
+public static partial class SafeFile
 {
     /// <summary>Set by tests to simulate a crash between the flush and the move.</summary>
     internal static Action<string>? BeforeMove;
@@ -22,6 +23,67 @@ public static class SafeFile
         }
         BeforeMove?.Invoke(temporary);
         File.Move(temporary, path, overwrite: true);
+        SyncFolder(folder);
+    }
+
+    /// <summary>Flushes a folder's entries (a move or a new file in it) to the disk, where the system allows it.</summary>
+    public static void SyncFolder(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder) || OperatingSystem.IsWindows()) return;
+        int fd = open(folder, 0 /* read only */);
+        if (fd < 0) return;
+        fsync(fd);
+        close(fd);
+    }
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "open", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "fsync")]
+    private static partial int fsync(int fd);
+
+    [System.Runtime.InteropServices.LibraryImport("libc", EntryPoint = "close")]
+    private static partial int close(int fd);
+
+    /// <summary>
+    /// Keeps a damaged file's bytes beside it as "NAME.YYYYMMDD-HHMMSS.damaged" (the time it was found, UTC;
+    /// "-2", "-3" … when that name is taken), so that what may still be recovered survives the next write. A
+    /// copy never replaces another; bytes already kept in an earlier copy are not kept twice. The path of the
+    /// copy, or null when it could not be written.
+    /// </summary>
+    public static string? KeepDamagedCopy(string path, ReadOnlySpan<byte> bytes)
+    {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
+        string name = Path.GetFileName(path);
+        try
+        {
+            foreach (var earlier in Directory.EnumerateFiles(folder, name + ".*.damaged"))
+            {
+                var info = new FileInfo(earlier);
+                if (info.Length == bytes.Length && bytes.SequenceEqual(File.ReadAllBytes(earlier))) return earlier;
+            }
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            for (int n = 1; n < 1000; n++)
+            {
+                string copy = Path.Combine(folder, $"{name}.{stamp}{(n == 1 ? "" : "-" + n)}.damaged");
+                try
+                {
+                    using (var stream = new FileStream(copy, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+                    {
+                        stream.Write(bytes);
+                        stream.Flush(flushToDisk: true);
+                    }
+                    SyncFolder(folder);
+                    return copy;
+                }
+                catch (IOException) when (File.Exists(copy)) { } // taken: the next number
+            }
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The damaged file {path} could not be kept: {error.Message}");
+        }
+        return null;
     }
 
     public static void WriteAllText(string path, string text) =>

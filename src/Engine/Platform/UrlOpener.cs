@@ -71,23 +71,44 @@ public class RecordingUrlOpener : IUrlOpener
     protected virtual bool Launch(string url) => true;
 }
 
-/// <summary>The window host's opener: a checked address goes to xdg-open as its one argument (never through
-/// a shell).</summary>
+/// <summary>
+/// The desktop's opener: a checked address goes to <c>xdg-open</c> as its one argument, started directly
+/// (never through a shell), so no text in an address can become a command or an option. False when the
+/// opener cannot be started; when it starts but ends with a failure (no browser or mail program for the
+/// address), that is logged as a warning once it has ended, without holding up the game.
+/// </summary>
 public sealed class DesktopUrlOpener : RecordingUrlOpener
 {
+    /// <summary>The program that hands an address to the user's browser or mail program.</summary>
+    public const string Program = "xdg-open";
+
     protected override bool Launch(string url)
     {
-        try
-        {
-            var start = new ProcessStartInfo("xdg-open") { UseShellExecute = false, RedirectStandardError = false };
-            start.ArgumentList.Add(url);
-            using var process = Process.Start(start);
-            return process != null;
-        }
+        var start = new ProcessStartInfo(Program) { UseShellExecute = false };
+        start.ArgumentList.Add(url);
+        Process? process;
+        try { process = Process.Start(start); }
         catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning($"Could not open {url}: {exception.Message}");
+            Log.Warning($"Could not open {url}: {Program} could not be started ({exception.Message})");
             return false;
+        }
+        if (process == null)
+        {
+            Log.Warning($"Could not open {url}: {Program} did not start");
+            return false;
+        }
+        _ = WatchAsync(process, url);
+        return true;
+    }
+
+    static async Task WatchAsync(Process process, string url)
+    {
+        using (process)
+        {
+            await process.WaitForExitAsync().ConfigureAwait(false);
+            if (process.ExitCode != 0)
+                Log.Warning($"Could not open {url}: {Program} ended with code {process.ExitCode} (no program on this desktop takes the address)");
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trekka.Engine.Input;
 
 namespace Trekka.Engine.UI;
 
@@ -20,7 +21,7 @@ public enum ScrollMovement
 /// is 0 at the left/bottom edge of the content and 1 at the right/top edge. <see cref="ValueChanged"/> is raised
 /// with it whenever the content moved during the frame.
 /// </summary>
-public sealed class ScrollView : Behaviour, IUiDragHandler
+public sealed class ScrollView : Behaviour, IDragStartHandler, IDragMoveHandler, IDragEndHandler
 {
     Vector2 velocity;
     bool dragging;
@@ -127,7 +128,7 @@ public sealed class ScrollView : Behaviour, IUiDragHandler
 
     Vector2? PointerLocal(PointerEvent e) => ViewRect.ScreenToLocal(e.Position);
 
-    public void OnBeginDrag(PointerEvent e)
+    public void OnDragStart(PointerEvent e)
     {
         if (Content == null) return;
         var local = PointerLocal(e);
@@ -138,7 +139,7 @@ public sealed class ScrollView : Behaviour, IUiDragHandler
         contentStart = Content.AnchoredPosition;
     }
 
-    public void OnDrag(PointerEvent e)
+    public void OnDragMove(PointerEvent e)
     {
         if (!dragging || Content == null) return;
         var local = PointerLocal(e);
@@ -160,7 +161,7 @@ public sealed class ScrollView : Behaviour, IUiDragHandler
         MoveContent(position);
     }
 
-    public void OnEndDrag(PointerEvent e) => dragging = false;
+    public void OnDragEnd(PointerEvent e) => dragging = false;
 
     /// <summary>How far past the edge a pull gets: less and less the further it goes.</summary>
     static float RubberDelta(float overStretching, float viewSize) =>

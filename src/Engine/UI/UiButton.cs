@@ -1,4 +1,5 @@
 using System.Numerics;
+using Trekka.Engine.Input;
 
 namespace Trekka.Engine.UI;
 
@@ -10,7 +11,7 @@ public enum PressLook { None, Tint, Scale, TintAndScale }
 /// and a pressed look: the target graphic tinted and/or the element scaled down while the finger is on it, and
 /// tinted with <see cref="DisabledTint"/> while it is off.
 /// </summary>
-public abstract class Pressable : Behaviour, IUiPressHandler
+public abstract class Pressable : Behaviour, IPressHandler, IReleaseHandler, ITapHandler, IPointerInteractable
 {
     bool interactable = true;
     bool pressed;
@@ -45,7 +46,7 @@ public abstract class Pressable : Behaviour, IUiPressHandler
         UpdateLook();
     }
 
-    public virtual void OnPointerDown(PointerEvent e)
+    public virtual void OnPress(PointerEvent e)
     {
         if (!IsInteractableNow) return;
         pressed = true;
@@ -57,9 +58,10 @@ public abstract class Pressable : Behaviour, IUiPressHandler
         UpdateLook();
     }
 
-    public virtual void OnPointerUp(PointerEvent e) => Release();
+    public virtual void OnRelease(PointerEvent e) => Release();
 
-    public virtual void OnClick(PointerEvent e) { }
+    /// <summary>A tap: down and up on the element without a drag in between.</summary>
+    public virtual void OnTap(PointerEvent e) { }
 
     void Release()
     {
@@ -83,7 +85,7 @@ public abstract class Pressable : Behaviour, IUiPressHandler
 /// A button: a click runs <see cref="Clicked"/>, which holds the calls bound in content (target object and
 /// method name) and the listeners that code adds and removes while the game runs.
 /// </summary>
-public sealed class UiButton : Pressable
+public sealed class UiButton : Pressable, IDescribesTap
 {
     public UiEvent Clicked { get; } = new();
 
@@ -91,9 +93,9 @@ public sealed class UiButton : Pressable
     public void Bind(EngineObject target, string method, object? argument = null) => Clicked.Persistent.Add(new PersistentCall(target, method, argument));
 
     /// <summary>What a tap runs, as "Type.Method".</summary>
-    public List<string> BoundCalls() => Clicked.Describe();
+    public IReadOnlyList<string> BoundCalls() => Clicked.Describe();
 
-    public override void OnClick(PointerEvent e)
+    public override void OnTap(PointerEvent e)
     {
         if (!IsInteractableNow) return;
         Clicked.Invoke();
@@ -108,7 +110,7 @@ public sealed class UiButton : Pressable
 
 /// <summary>A switch that a tap turns on or off (tabs, settings). Toggles in one <see cref="ToggleGroup"/> are
 /// exclusive: turning one on turns the others off.</summary>
-public sealed class UiToggle : Pressable
+public sealed class UiToggle : Pressable, IDescribesTap
 {
     bool isOn;
 
@@ -143,9 +145,9 @@ public sealed class UiToggle : Pressable
         if (OnGraphic != null && !OnGraphic.IsDestroyed) OnGraphic.Enabled = isOn;
     }
 
-    public List<string> BoundCalls() => Changed.Describe();
+    public IReadOnlyList<string> BoundCalls() => Changed.Describe();
 
-    public override void OnClick(PointerEvent e)
+    public override void OnTap(PointerEvent e)
     {
         if (!IsInteractableNow) return;
         IsOn = !isOn;

@@ -14,7 +14,7 @@ namespace Trekka.Engine.UI;
 /// a reader counts them; 0: no limit). The text shows in <see cref="TextComponent"/>, right to left when that
 /// text reads so; <see cref="Placeholder"/> shows while the field is empty; the caret blinks at its place.
 /// </summary>
-public sealed class UiInputField : Behaviour, IUiPressHandler
+public sealed class UiInputField : Behaviour, IPressHandler
 {
     public const float BlinkSeconds = 0.5f;
 
@@ -113,7 +113,7 @@ public sealed class UiInputField : Behaviour, IUiPressHandler
         EndEdit.Invoke(text);
     }
 
-    void IUiPressHandler.OnPointerDown(PointerEvent e)
+    void IPressHandler.OnPress(PointerEvent e)
     {
         if (!Interactable) return;
         pressFrame = Clock.FrameCount;

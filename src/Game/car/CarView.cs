@@ -452,12 +452,12 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
 
     // Touches on the body in the garage.
 
-    void IPressHandler.OnPress(TouchEvent touch)
+    void IPressHandler.OnPress(PointerEvent touch)
     {
         if (ActiveSceneName.Contains("Garage", StringComparison.Ordinal)) SendGaragePaintingEvent();
     }
 
-    void IHoverEnterHandler.OnHoverEnter(TouchEvent touch)
+    void IHoverEnterHandler.OnHoverEnter(PointerEvent touch)
     {
         if (ActiveSceneName.Contains("Garage", StringComparison.Ordinal) && Touch.Count > 0) SendGaragePaintingEvent();
     }

@@ -18,17 +18,15 @@ public sealed partial class CarWheel
     Ray PointerRay() => _mainCamera != null ? _mainCamera.ScreenRay(Touch.Position) : Touch.ScreenRay(Touch.Position);
 
     /// <summary>Runs every step while the pointer is held on a drivable car: hangs the car from the finger on a
-    /// target joint (a soft spring to the finger) when the pointer is on the car body.</summary>
+    /// target joint (a soft spring to the finger) when the topmost collider under the pointer is the car body's.</summary>
     public void StartDragCar()
     {
         if (_mainCamera == null || _mainCamera.IsDestroyed || !canDragCar) return;
         var p = GetMousePoint();
-        var direction = PointerRay().Direction;
         var origin = new Vector2(p.X, p.Y);
-        var along = new Vector2(direction.X, direction.Y);
-        Collider? hit = along.LengthSquared() < 1e-8f
-            ? WorldPhysics.OverlapPoint(origin)
-            : WorldPhysics.Raycast(origin, Vector2.Normalize(along))?.Collider;
+        // The car is lifted only by a finger that is on its body (a cast along the view direction would catch
+        // the car from a finger beside it).
+        var hit = WorldPointer.ColliderUnder(Touch.Position);
         if (hit == null || !hit.CompareTag(CarLayers.CarTag)) return;
         _dragCar = hit.AttachedBody;
         if (_dragCar == null) return;

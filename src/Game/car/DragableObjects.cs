@@ -45,7 +45,7 @@ public sealed class DragableObjects : Behaviour
         if (Touch.WentDown && !isDragging)
         {
             var t = Touch.WorldPointOnGround(Touch.Position);
-            var hit = WorldPhysics.OverlapPoint(new Vector2(t.X, t.Y));
+            var hit = WorldPointer.ColliderUnder(Touch.Position);
             if (hit != null && hit.Entity.CompareTag(CarLayers.DragableTag))
             {
                 var body = hit.AttachedBody;

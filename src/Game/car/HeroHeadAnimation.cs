@@ -19,8 +19,8 @@ public sealed class HeroHeadAnimation : Behaviour, ITapHandler, IHoverEnterHandl
         _heroAnimator = HeroAnimation.instance;
     }
 
-    void ITapHandler.OnTap(TouchEvent e) => React();
-    void IHoverEnterHandler.OnHoverEnter(TouchEvent e) => React();
+    void ITapHandler.OnTap(PointerEvent e) => React();
+    void IHoverEnterHandler.OnHoverEnter(PointerEvent e) => React();
 
     void React()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.Audio;
 using Trekka.Engine.Tweens;
 using Trekka.Engine.UI;
@@ -30,7 +31,7 @@ public class BasePopup : Behaviour
     readonly Vector3 _showPosition = Vector3.Zero;
     Tween? _popupFade;
     Tween? _popupMove;
-    UiModule? _eventSystem = ScenesManager.currentEvenetSystem;
+    InputModule? _eventSystem = ScenesManager.currentEvenetSystem;
 
     /// <summary>True while the pop-up's object is active (opening, open or closing).</summary>
     public bool IsOpen => Entity.ActiveSelf;
@@ -123,7 +124,7 @@ public class BasePopup : Behaviour
     /// <summary>Turns the scene's input on or off; nothing when there is no event system.</summary>
     public void ToggleEventSystem(bool toggle)
     {
-        if (_eventSystem == null || !ReferenceEquals(_eventSystem, UiModule.Current)) _eventSystem = UiModule.Current;
+        if (_eventSystem == null || !ReferenceEquals(_eventSystem, InputModule.Current)) _eventSystem = InputModule.Current;
         if (_eventSystem != null) _eventSystem.EventsEnabled = toggle;
     }
 }

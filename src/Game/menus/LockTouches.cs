@@ -1,4 +1,5 @@
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.Rendering;
 using Trekka.Engine.UI;
 
@@ -9,7 +10,7 @@ namespace Trekka;
 public static class LockTouches
 {
     /// <summary>The event system found on first use (fetched again once its engine is gone).</summary>
-    public static UiModule? eventSystem;
+    public static InputModule? eventSystem;
 
     public static void Lock()
     {
@@ -27,18 +28,18 @@ public static class LockTouches
 
     /// <summary>The cached event system; when none is held, the current one, whose drag threshold is raised
     /// for dense screens when it is first taken.</summary>
-    public static UiModule? GetEventSystem()
+    public static InputModule? GetEventSystem()
     {
         if (eventSystem != null && IsCurrent(eventSystem)) return eventSystem;
-        eventSystem = UiModule.Current;
+        eventSystem = InputModule.Current;
         if (eventSystem != null)
         {
-            float old = eventSystem.EffectiveDragThreshold;
+            float old = eventSystem.DragThreshold;
             float scaled = MathF.Floor(Screen.Dpi * old / 120f);
-            if (scaled > old) eventSystem.SetDragThresholdPixels(scaled);
+            if (scaled > old) eventSystem.DragThreshold = scaled;
         }
         return eventSystem;
     }
 
-    static bool IsCurrent(UiModule system) => ReferenceEquals(system, UiModule.Current);
+    static bool IsCurrent(InputModule system) => ReferenceEquals(system, InputModule.Current);
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.Tweens;
 using Trekka.Engine.UI;
 
@@ -133,16 +134,17 @@ public sealed class NativeRateImitate : Behaviour
 }
 
 /// <summary>The row of stars of the rating dialog: the finger picks the star nearest to it, by a tap or a drag.</summary>
-public sealed class DragStarOnRate : Behaviour, IUiPressHandler, IUiDragHandler
+public sealed class DragStarOnRate : Behaviour, ITapHandler, IDragMoveHandler, IDragEndHandler
 {
     /// <summary>Star i stands for a rating of i + 1.</summary>
     public Entity[] stars = Array.Empty<Entity>();
 
-    public void OnDrag(PointerEvent e) => SetActiveStarsByPosition(e.Position.X);
+    // The row keeps the finger that pressed it (the capture rule): the stars follow it even off the row.
+    public void OnDragMove(PointerEvent e) => SetActiveStarsByPosition(e.Position.X);
 
-    public void OnEndDrag(PointerEvent e) => Chosen(e.Position.X);
+    public void OnDragEnd(PointerEvent e) => Chosen(e.Position.X);
 
-    public void OnClick(PointerEvent e) => Chosen(e.Position.X);
+    public void OnTap(PointerEvent e) => Chosen(e.Position.X);
 
     void Chosen(float x)
     {

@@ -1,5 +1,6 @@
 using Trekka.Engine;
 using Trekka.Engine.Platform;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -47,7 +48,26 @@ public sealed class RateManager : Behaviour
 
     bool subscribed;
 
-    protected override void OnWake() => Instance = this;
+    protected override void OnWake()
+    {
+        Instance = this;
+        SignalHub.Get<TrackEnterCountedSignal>().AddListener(TrackEntered);
+        SignalHub.Get<GarageExitCountedSignal>().AddListener(GarageExited);
+    }
+
+    void TrackEntered()
+    {
+        if (Instance != this) return;
+        trackEnterCountRate++;
+        countEnterTrackInSession++;
+    }
+
+    void GarageExited()
+    {
+        if (Instance != this) return;
+        garageExitCountRate++;
+        countExitGarageInSession++;
+    }
 
     protected override void OnStart()
     {
@@ -68,6 +88,8 @@ public sealed class RateManager : Behaviour
 
     protected override void OnDestroyed()
     {
+        SignalHub.Get<TrackEnterCountedSignal>().RemoveListener(TrackEntered);
+        SignalHub.Get<GarageExitCountedSignal>().RemoveListener(GarageExited);
         if (Instance == this) Instance = null;
         if (!subscribed) return;
         // A manager that goes (a test's run ending) leaves no handler behind on the static events.

@@ -12,5 +12,5 @@ public sealed class ClearByClolor : Behaviour, ITapHandler
 
     protected override void OnStart() => m_Pigmo = Entity.FindAll<Pigmo>().FirstOrDefault(p => p.IsActiveAndEnabled);
 
-    public void OnTap(TouchEvent e) => m_Pigmo?.Clear(_ClearColor);
+    public void OnTap(PointerEvent e) => m_Pigmo?.Clear(_ClearColor);
 }

@@ -10,5 +10,5 @@ public sealed class ClearByTexture : Behaviour, ITapHandler
 
     protected override void OnStart() => m_Pigmo = Entity.FindAll<Pigmo>().FirstOrDefault(p => p.IsActiveAndEnabled);
 
-    public void OnTap(TouchEvent e) => m_Pigmo?.Clear();
+    public void OnTap(PointerEvent e) => m_Pigmo?.Clear();
 }

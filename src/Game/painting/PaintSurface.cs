@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Trekka.Engine;
 
@@ -662,7 +663,112 @@ public sealed class PaintSurface
 
     /// <summary>Blends a block with its own alpha at its top-left corner (x0, y0); each channel's target is the
     /// block's value times <paramref name="shade"/>. Rows and columns off the picture are skipped.</summary>
-    void BlendBlock(byte[] block, int bw, int bh, int x0, int y0, float shade)
+    void BlendBlock(byte[] block, int bw, int bh, int x0, int y0, float shade) =>
+        Blend(new BlockColors(block, shade), bw, bh, x0, y0);
+
+    /// <summary>The stencil stamps: the brush is only a footprint; colour and strength come from the stencil
+    /// at the same picture pixel, so the pattern stays fixed to the picture under the moving finger.</summary>
+    void StencilStamp(int px, int py, DrawMode kind)
+    {
+        if (!CheckStencil()) return;
+        var wipe = m_WipePixels!;
+        var foot = m_BrushPixels;
+        var paint = PaintColor;
+        int x0 = px - BrushWidthHalf, y0 = py - BrushHeightHalf;
+        switch (kind)
+        {
+            case DrawMode.Rail: Blend(new RailColors(foot, wipe, paint), BrushWidth, BrushHeight, x0, y0); break;
+            case DrawMode.Sand: Blend(new SandColors(foot, wipe, paint), BrushWidth, BrushHeight, x0, y0); break;
+            default: Blend(new PatternColors(foot, wipe), BrushWidth, BrushHeight, x0, y0); break;
+        }
+    }
+
+    /// <summary>Where a stamp's colour and strength come from, pixel by pixel: <paramref name="s"/> is the
+    /// pixel's offset in the stamp's block, <paramref name="d"/> in the picture. False leaves the pixel.</summary>
+    interface IStampColors
+    {
+        bool At(int s, int d, out int r, out int g, out int b, out byte strength);
+
+        /// <summary>How far a picture channel at <paramref name="picture"/> moves toward the stamp's
+        /// <paramref name="stamp"/> at full strength.</summary>
+        float Toward(int stamp, int picture);
+    }
+
+    /// <summary>The block's own colours times a shade, with its own alpha as the strength.</summary>
+    readonly struct BlockColors(byte[] block, float shade) : IStampColors
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool At(int s, int d, out int r, out int g, out int b, out byte strength)
+        {
+            strength = block[s + 3];
+            if (strength == 0) { r = g = b = 0; return false; }
+            r = block[s]; g = block[s + 1]; b = block[s + 2];
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Toward(int stamp, int picture) => stamp * shade - picture;
+    }
+
+    /// <summary>The paint colour inside the footprint, with the stencil's alpha as its strength.</summary>
+    readonly struct RailColors(byte[] foot, byte[] wipe, Color32 paint) : IStampColors
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool At(int s, int d, out int r, out int g, out int b, out byte strength)
+        {
+            strength = wipe[d + 3];
+            if (foot[s + 3] == 0 || strength == 0) { r = g = b = 0; return false; }
+            r = paint.R; g = paint.G; b = paint.B;
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Toward(int stamp, int picture) => stamp - picture;
+    }
+
+    /// <summary>The paint colour scaled by the stencil's red / 200 inside the footprint, with the stencil's
+    /// alpha as its strength.</summary>
+    readonly struct SandColors(byte[] foot, byte[] wipe, Color32 paint) : IStampColors
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool At(int s, int d, out int r, out int g, out int b, out byte strength)
+        {
+            strength = wipe[d + 3];
+            if (foot[s + 3] == 0 || strength == 0) { r = g = b = 0; return false; }
+            float k = wipe[d] / 200f;
+            r = (int)Math.Clamp(k * paint.R, 0f, 255f);
+            g = (int)Math.Clamp(k * paint.G, 0f, 255f);
+            b = (int)Math.Clamp(k * paint.B, 0f, 255f);
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Toward(int stamp, int picture) => stamp - picture;
+    }
+
+    /// <summary>The stencil's own colours and strength inside the footprint.</summary>
+    readonly struct PatternColors(byte[] foot, byte[] wipe) : IStampColors
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public bool At(int s, int d, out int r, out int g, out int b, out byte strength)
+        {
+            strength = wipe[d + 3];
+            if (foot[s + 3] == 0 || strength == 0) { r = g = b = 0; return false; }
+            r = wipe[d]; g = wipe[d + 1]; b = wipe[d + 2];
+            return true;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public float Toward(int stamp, int picture) => stamp - picture;
+    }
+
+    /// <summary>The one blend of every stamp: a bw × bh block at (x0, y0) moves each paintable picture pixel
+    /// toward its colour by its strength's factor. Rows and columns off the picture are skipped, and only the
+    /// rows and columns whose pixels really changed are marked. Generic over a struct, so each kind of stamp
+    /// gets its own compiled loop, and optimised at once: a stamp kind first used mid-stroke must not paint
+    /// its first strokes through unoptimised code.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    void Blend<TColors>(TColors colors, int bw, int bh, int x0, int y0) where TColors : struct, IStampColors
     {
         int iFrom = Math.Max(0, -y0), iTo = Math.Min(bh, Height - y0);
         int jFrom = Math.Max(0, -x0), jTo = Math.Min(bw, Width - x0);
@@ -678,75 +784,13 @@ public sealed class PaintSurface
             int rowMin = 0, rowMax = 0;
             for (int j = jFrom; j < jTo; j++, s += 4, d += 4)
             {
-                byte a = block[s + 3];
-                if (a == 0 || dst[d + 3] == 0) continue;
+                if (dst[d + 3] == 0) continue;
+                if (!colors.At(s, d, out int sr, out int sg, out int sb, out byte a)) continue;
                 float t = factor[a];
                 byte dr = dst[d], dg = dst[d + 1], db = dst[d + 2];
-                byte nr = (byte)(int)(dr + (block[s] * shade - dr) * t);
-                byte ng = (byte)(int)(dg + (block[s + 1] * shade - dg) * t);
-                byte nb = (byte)(int)(db + (block[s + 2] * shade - db) * t);
-                if (nr == dr && ng == dg && nb == db) continue;
-                dst[d] = nr; dst[d + 1] = ng; dst[d + 2] = nb;
-                if (!rowChanged) { rowChanged = true; rowMin = j; }
-                rowMax = j;
-            }
-            if (!rowChanged) continue;
-            if (x0 + rowMin < minX) minX = x0 + rowMin;
-            if (x0 + rowMax > maxX) maxX = x0 + rowMax;
-            if (minY == int.MaxValue) minY = y0 + i;
-            maxY = y0 + i;
-        }
-        if (maxY >= 0) Mark(minX, minY, maxX, maxY);
-    }
-
-    /// <summary>The stencil stamps: the brush is only a footprint; colour and strength come from the stencil
-    /// at the same picture pixel, so the pattern stays fixed to the picture under the moving finger.</summary>
-    void StencilStamp(int px, int py, DrawMode kind)
-    {
-        if (!CheckStencil()) return;
-        var wipe = m_WipePixels!;
-        var foot = m_BrushPixels;
-        int bw = BrushWidth, bh = BrushHeight;
-        int x0 = px - BrushWidthHalf, y0 = py - BrushHeightHalf;
-        int iFrom = Math.Max(0, -y0), iTo = Math.Min(bh, Height - y0);
-        int jFrom = Math.Max(0, -x0), jTo = Math.Min(bw, Width - x0);
-        if (iFrom >= iTo || jFrom >= jTo) return;
-        var dst = m_PaintPixels;
-        var factor = Factor;
-        var paint = PaintColor;
-        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        for (int i = iFrom; i < iTo; i++)
-        {
-            int f = (i * bw + jFrom) * 4;
-            int d = ((y0 + i) * Width + x0 + jFrom) * 4;
-            bool rowChanged = false;
-            int rowMin = 0, rowMax = 0;
-            for (int j = jFrom; j < jTo; j++, f += 4, d += 4)
-            {
-                if (foot[f + 3] == 0 || dst[d + 3] == 0) continue;
-                byte a = wipe[d + 3];
-                if (a == 0) continue;
-                int sr, sg, sb;
-                switch (kind)
-                {
-                    case DrawMode.Rail:
-                        sr = paint.R; sg = paint.G; sb = paint.B;
-                        break;
-                    case DrawMode.Sand:
-                        float k = wipe[d] / 200f;
-                        sr = (int)Math.Clamp(k * paint.R, 0f, 255f);
-                        sg = (int)Math.Clamp(k * paint.G, 0f, 255f);
-                        sb = (int)Math.Clamp(k * paint.B, 0f, 255f);
-                        break;
-                    default:
-                        sr = wipe[d]; sg = wipe[d + 1]; sb = wipe[d + 2];
-                        break;
-                }
-                float t = factor[a];
-                byte dr = dst[d], dg = dst[d + 1], db = dst[d + 2];
-                byte nr = (byte)(int)(dr + (sr - dr) * t);
-                byte ng = (byte)(int)(dg + (sg - dg) * t);
-                byte nb = (byte)(int)(db + (sb - db) * t);
+                byte nr = (byte)(int)(dr + colors.Toward(sr, dr) * t);
+                byte ng = (byte)(int)(dg + colors.Toward(sg, dg) * t);
+                byte nb = (byte)(int)(db + colors.Toward(sb, db) * t);
                 if (nr == dr && ng == dg && nb == db) continue;
                 dst[d] = nr; dst[d + 1] = ng; dst[d + 2] = nb;
                 if (!rowChanged) { rowChanged = true; rowMin = j; }

@@ -35,7 +35,7 @@ public sealed class PigmoBrush : Behaviour, ITapHandler
             m_Pixels = m_Pigmo.PreReadTex(_Brush);
     }
 
-    public void OnTap(TouchEvent e) => Select();
+    public void OnTap(PointerEvent e) => Select();
 
     /// <summary>What a tap does: turn, reset the siblings, select the mode.</summary>
     public void Select()

@@ -23,7 +23,7 @@ public sealed class PigmoColor : Behaviour, ITapHandler
 
     Color SpriteColour => GetComponent<SpriteView>()?.Colour ?? Color.White;
 
-    public void OnTap(TouchEvent e) => Select();
+    public void OnTap(PointerEvent e) => Select();
 
     public void Select()
     {

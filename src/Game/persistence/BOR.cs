@@ -10,30 +10,17 @@ namespace Trekka;
 /// byte (3 bits of major type, 5 bits of argument); strings of 2 to 63 units enter a ring of 256 slots and
 /// are later written as their distance in the ring. One codec object serves one call.
 /// </summary>
-public sealed partial class BOR
+public sealed partial class BOR : ByteCodec
 {
-    /// <summary>Items nest at most this deep; deeper input is refused rather than overflowing the stack.</summary>
-    public const int MaxDepth = 256;
-
-    const string Codec = "BOR";
     const int MaxTypedArray = 4_194_303;
 
-    byte[] data;
-    int index;
-    readonly StringRing ring = new();
-    int depth;
-
-    BOR(byte[] data, int index)
-    {
-        this.data = data;
-        this.index = index;
-    }
+    BOR(byte[] data, int index) : base("BOR", data, index, "the data ends inside an item") { }
 
     public static byte[] Encode(object? value)
     {
         var codec = new BOR(new byte[6400], 1);
         codec.Add(value);
-        return codec.data.AsSpan(0, codec.index).ToArray();
+        return codec.Written();
     }
 
     /// <summary>The root value; null for null or empty input. Damaged input throws <see cref="CodecException"/>.</summary>
@@ -41,13 +28,6 @@ public sealed partial class BOR
     {
         if (data == null || data.Length == 0) return null;
         return new BOR(data, 1).Get();
-    }
-
-    CodecException Fail(string message) => new(Codec, index, message);
-
-    void Enter()
-    {
-        if (++depth > MaxDepth) throw Fail($"items nest deeper than {MaxDepth}");
     }
 
     static bool IsList(object value) => value is IList && value is not Array;

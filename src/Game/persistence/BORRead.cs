@@ -7,21 +7,6 @@ namespace Trekka;
 // The decoder. Every read checks the input left, so damaged input ends in a CodecException.
 public sealed partial class BOR
 {
-    int Remaining => data.Length - index;
-
-    ReadOnlySpan<byte> Take(int count)
-    {
-        if (count < 0 || count > Remaining) throw Fail("the data ends inside an item");
-        var span = data.AsSpan(index, count);
-        index += count;
-        return span;
-    }
-
-    void Room(long count, int minBytes)
-    {
-        if (count * minBytes > Remaining) throw Fail($"a count of {count} cannot fit in the input left");
-    }
-
     byte TakeByte() => Take(1)[0];
 
     int TakeCount()
@@ -53,7 +38,7 @@ public sealed partial class BOR
     {
         Enter();
         try { return GetCore(); }
-        finally { depth--; }
+        finally { Leave(); }
     }
 
     object? GetCore()

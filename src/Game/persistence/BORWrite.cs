@@ -9,18 +9,6 @@ namespace Trekka;
 // The encoder: kinds are tested in a fixed order; anything else is written as null.
 public sealed partial class BOR
 {
-    void Ensure(int count)
-    {
-        if (index + count <= data.Length) return;
-        Array.Resize(ref data, Math.Max(data.Length * 2, data.Length + count));
-    }
-
-    void Put(byte b)
-    {
-        Ensure(1);
-        data[index++] = b;
-    }
-
     void PutFloat(float v)
     {
         Ensure(4);
@@ -54,7 +42,7 @@ public sealed partial class BOR
     {
         Enter();
         try { AddCore(value); }
-        finally { depth--; }
+        finally { Leave(); }
     }
 
     void AddCore(object? value)

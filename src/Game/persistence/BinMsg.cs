@@ -45,6 +45,18 @@ public sealed partial class BinMsg
     /// <see cref="CodecException"/>.</summary>
     public static object? Decode(byte[]? bytes) => new BinMsg().DecodeValue(bytes);
 
+    /// <summary>The root value of a whole file that must end where its value ends, as a store file does: bytes
+    /// after the value (a count that was cut down by damage reads as a shorter value) throw
+    /// <see cref="CodecException"/> like any other damage. Null for null or fewer than 7 bytes.</summary>
+    public static object? DecodeWhole(byte[]? bytes)
+    {
+        var codec = new BinMsg();
+        object? value = codec.DecodeValue(bytes);
+        if (bytes != null && bytes.Length >= 7 && codec.index != bytes.Length)
+            throw codec.Fail($"{bytes.Length - codec.index} of {bytes.Length} bytes follow the value");
+        return value;
+    }
+
     public byte[] EncodeValue(object? value) => EncodeValue(value, AVG_SIZE);
 
     public byte[] EncodeValue(object? value, int estimateSize)

@@ -10,31 +10,19 @@ namespace Trekka;
 /// their distance in a ring of 256 recent strings (0xE1..0xF3 for distances 1 to 19, 0xF8 and a byte for
 /// 20 to 255). Doubles are written as 32-bit floats. One codec object serves one call.
 /// </summary>
-public sealed partial class CBOR
+public sealed partial class CBOR : ByteCodec
 {
-    /// <summary>Items nest at most this deep; deeper input is refused rather than overflowing the stack.</summary>
-    public const int MaxDepth = 256;
-
-    const string Codec = "CBOR";
-
-    byte[] data;
     readonly byte[] tmpBuf = new byte[8];
-    readonly StringRing ring = new();
-    int index;
     readonly bool stringReferences;
-    int depth;
 
-    CBOR(byte[] data, bool stringReferences)
-    {
-        this.data = data;
+    CBOR(byte[] data, bool stringReferences) : base("CBOR", data, 0, "the data ends inside a string or a number") =>
         this.stringReferences = stringReferences;
-    }
 
     public static byte[] Encode(object? value, bool stringReferences)
     {
         var codec = new CBOR(new byte[6144], stringReferences);
         codec.Write(value);
-        return codec.data.AsSpan(0, codec.index).ToArray();
+        return codec.Written();
     }
 
     /// <summary>The root value; null for null or empty input. Damaged input throws <see cref="CodecException"/>.</summary>
@@ -44,26 +32,7 @@ public sealed partial class CBOR
         return new CBOR(data, false).Read();
     }
 
-    CodecException Fail(string message) => new(Codec, index, message);
-
-    void Enter()
-    {
-        if (++depth > MaxDepth) throw Fail($"items nest deeper than {MaxDepth}");
-    }
-
     // Encoding.
-
-    void Ensure(int count)
-    {
-        if (index + count <= data.Length) return;
-        Array.Resize(ref data, Math.Max(data.Length * 2, data.Length + count));
-    }
-
-    void Put(byte b)
-    {
-        Ensure(1);
-        data[index++] = b;
-    }
 
     void PutHeader(int major, ulong n)
     {
@@ -80,7 +49,7 @@ public sealed partial class CBOR
     {
         Enter();
         try { WriteCore(value); }
-        finally { depth--; }
+        finally { Leave(); }
     }
 
     void WriteCore(object? value)

@@ -7,16 +7,6 @@ namespace Trekka;
 // the input cuts short fail with a CodecException.
 public sealed partial class CBOR
 {
-    int Remaining => data.Length - index;
-
-    ReadOnlySpan<byte> Take(int count)
-    {
-        if (count < 0 || count > Remaining) throw Fail("the data ends inside a string or a number");
-        var span = data.AsSpan(index, count);
-        index += count;
-        return span;
-    }
-
     /// <summary>The argument of a header: -1 for additional information 28 to 31.</summary>
     long Argument(int info)
     {
@@ -37,7 +27,7 @@ public sealed partial class CBOR
     {
         Enter();
         try { return ReadCore(); }
-        finally { depth--; }
+        finally { Leave(); }
     }
 
     object? ReadCore()

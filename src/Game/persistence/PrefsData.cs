@@ -22,9 +22,9 @@ public static partial class Prefs
         {
             this.id = id;
             this.temporary = temporary;
-            byte[]? bytes = Read(id, temporary);
-            initialSize = bytes?.Length ?? 256;
-            data = Open(bytes) ?? new OrderedDictionary<object, object?>(16);
+            var root = ReadStore(id, temporary, NotATable, out int size);
+            initialSize = size >= 0 ? size : 256;
+            data = root as OrderedDictionary<object, object?> ?? new OrderedDictionary<object, object?>(16);
         }
 
         public string Id => id;
@@ -37,33 +37,9 @@ public static partial class Prefs
         /// <summary>True once <see cref="CloseAll"/> dropped this store; a fresh <see cref="Load"/> reads the file again.</summary>
         public bool IsStale { get; internal set; }
 
-        /// <summary>The table of a file. A file that is damaged, cut short, or whose value is not a table reads
-        /// as empty, with a warning, and is kept beside it as ".damaged", so the next save cannot silently
-        /// destroy what may still be recovered from it.</summary>
-        OrderedDictionary<object, object?>? Open(byte[]? bytes)
-        {
-            if (bytes == null) return null;
-            string problem;
-            try
-            {
-                object? root = BinMsg.Decode(bytes);
-                if (root is OrderedDictionary<object, object?> table) return table;
-                problem = bytes.Length < 7 ? $"it is only {bytes.Length} bytes long" : $"it holds a {root?.GetType().Name ?? "null"}, not a table";
-            }
-            catch (CodecException error)
-            {
-                problem = error.Message;
-            }
-            string path = GetPath(id, temporary);
-            string copy = path + ".damaged";
-            try { File.WriteAllBytes(copy, bytes); }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-            {
-                copy = $"nowhere ({error.Message})";
-            }
-            Log.Warning($"Prefs: the store \"{id}\" ({path}) cannot be read: {problem}. It starts empty; the file is kept as {copy}.");
-            return null;
-        }
+        /// <summary>A store file holds one table; any other value means the file is damaged.</summary>
+        static string? NotATable(object? root) =>
+            root is OrderedDictionary<object, object?> ? null : $"it holds a {root?.GetType().Name ?? "null"}, not a table";
 
         public object? this[string key]
         {

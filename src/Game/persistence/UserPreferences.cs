@@ -1,5 +1,6 @@
 using Trekka.Engine.Platform;
 using Trekka.Engine;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -150,19 +151,13 @@ public sealed partial class UserPreferences : Singleton<UserPreferences>
     public void CountTrackEnter()
     {
         trackEnterCount++;
-        var rate = RateManager.Instance;
-        if (rate == null) return;
-        rate.trackEnterCountRate++;
-        rate.countEnterTrackInSession++;
+        SignalHub.Get<TrackEnterCountedSignal>().Dispatch();
     }
 
     public void CountGarageExit()
     {
         garageExitCount++;
-        var rate = RateManager.Instance;
-        if (rate == null) return;
-        rate.garageExitCountRate++;
-        rate.countExitGarageInSession++;
+        SignalHub.Get<GarageExitCountedSignal>().Dispatch();
     }
 
     // Flags.

@@ -1,7 +1,6 @@
 using Trekka.Engine.Platform;
-using System.Numerics;
 using Trekka.Engine;
-using Trekka.Engine.Tweens;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -18,9 +17,13 @@ public sealed partial class UserPreferences
     /// <summary>From this running version on, tutorial steps are reported (decided once per install).</summary>
     public const string TutorialReportFromVersion = "1.3.0";
 
-    CallTween? delay;
     int timeStamp;
     bool _sessionIncrement;
+
+    // Where the child is, as the scene flow and the garage last told it (for the pause and quit reports).
+    string placeScene = "";
+    bool placeIsTrack;
+    int placeDepartment = -1;
 
     static string RunningVersion => Device.AppVersion;
 
@@ -101,6 +104,9 @@ public sealed partial class UserPreferences
     protected override void OnWake()
     {
         Entity.Keep(Entity);
+        placeScene = Runtime.Current?.Scenes.Active.Name ?? "";
+        SignalHub.Get<SceneReachedSignal>().AddListener(SceneReached);
+        SignalHub.Get<DepartmentShownSignal>().AddListener(DepartmentShown);
         timeStamp = UnixTimeNow();
         string lastVersion = lastAppVersion;
         if (Session <= 0) CanCheckForOldUserWithOutEntry = false;
@@ -183,31 +189,24 @@ public sealed partial class UserPreferences
         timeStamp = UnixTimeNow();
     }
 
+    void SceneReached(string scene, bool isTrack) => (placeScene, placeIsTrack) = (scene, isTrack);
+
+    void DepartmentShown(int department) => placeDepartment = department;
+
+    protected override void OnDestroyed()
+    {
+        SignalHub.Get<SceneReachedSignal>().RemoveListener(SceneReached);
+        SignalHub.Get<DepartmentShownSignal>().RemoveListener(DepartmentShown);
+    }
+
     protected override void OnPause(bool paused)
     {
-        var car = CarWheel.instance;
-        bool onTrack = ScenesManager.instance != null && ScenesManager.instance.IsTrack;
-        if (car != null && onTrack && global::Trekka.EndOfRace.instance != null && !global::Trekka.EndOfRace.instance.isFinished)
-        {
-            car.StopDragCar();
-            car.Velocity = Vector2.Zero;
-        }
         if (paused)
         {
             SendEventQuitOrPause("app_pause");
-            delay?.Kill();
-            delay = null;
-            if (car != null && onTrack) car.isInteractive = false;
             Save();
             Prefs.Save(false);
             return;
-        }
-        if (car != null && onTrack)
-        {
-            delay = Tweening.DelayedCall(0.5f, () =>
-            {
-                if (CarWheel.instance != null) CarWheel.instance.isInteractive = true;
-            }, unscaled: true);
         }
         Analytics()?.SendEventAppMetrica("app_resume");
     }
@@ -222,13 +221,10 @@ public sealed partial class UserPreferences
 
     public void SendEventQuitOrPause(string eventName)
     {
-        var scenes = ScenesManager.instance;
-        string sceneName = scenes != null ? scenes.currentSceneName : "";
-        string scene = sceneName;
-        if (sceneName.Contains("Garage", StringComparison.Ordinal))
+        string scene = placeScene;
+        if (placeScene.Contains("Garage", StringComparison.Ordinal))
         {
-            int department = DepartmentsController.instance != null ? DepartmentsController.instance.currentDepartmentIndex : -1;
-            scene = department switch
+            scene = placeDepartment switch
             {
                 0 => "Garage_painting",
                 1 => "Garage_sticker",
@@ -237,7 +233,7 @@ public sealed partial class UserPreferences
                 _ => "",
             };
         }
-        if (scenes != null && scenes.IsTrack && EndOfRace) scene = sceneName + "_final";
+        if (placeIsTrack && EndOfRace) scene = placeScene + "_final";
         Analytics()?.SendEventAppMetrica(eventName, new Dictionary<string, object?> { ["Scene"] = scene, ["garage"] = GarageName.ToString() });
         Save();
         Prefs.Save(false);

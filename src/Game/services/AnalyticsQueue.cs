@@ -18,6 +18,11 @@ namespace Trekka;
 /// quit and disable the owner writes at once (<see cref="Flush"/>), after any background write has ended. A
 /// crash can therefore lose at most the records of the last few seconds.
 /// </para>
+/// <para>
+/// Delivery is at least once, and a delivered batch is sent twice only when the game ends inside one write:
+/// the write that drops the batch from the file starts as soon as the good reply is in, and nothing queues and
+/// no batch is taken before it has ended.
+/// </para>
 /// </summary>
 public sealed class AnalyticsQueue
 {
@@ -34,6 +39,7 @@ public sealed class AnalyticsQueue
     int unsaved;
     bool changed;
     Task? writing;
+    Task? deliveryWrite;
     volatile bool writeFailed;
     volatile int lastSize = 256;
 
@@ -62,6 +68,7 @@ public sealed class AnalyticsQueue
     /// <see cref="SaveEvery"/> records, not at each.</summary>
     public string Add(OrderedDictionary<object, object?> record)
     {
+        AwaitDeliveryWrite();
         var table = Store;
         string key;
         do key = NewKey(); while (table.HasKey(key));
@@ -88,6 +95,7 @@ public sealed class AnalyticsQueue
     /// </summary>
     public AnalyticsBatch? Take(int max = BatchSize)
     {
+        AwaitDeliveryWrite();
         List<KeyValuePair<string, object?>>? taken = null;
         foreach (var entry in Store.GetData())
         {
@@ -102,8 +110,10 @@ public sealed class AnalyticsQueue
         return new AnalyticsBatch(taken);
     }
 
-    /// <summary>Ends a batch's request: when it was delivered, deletes exactly its keys and writes the store;
-    /// either way its records may be taken again (those that remain).</summary>
+    /// <summary>Ends a batch's request: when it was delivered, deletes exactly its keys and starts the write of
+    /// the store at once; the next <see cref="Add"/> or <see cref="Take"/> waits for that write, so the file
+    /// never still holds a delivered batch once anything else has happened. Either way the records that remain
+    /// may be taken again.</summary>
     public void Complete(AnalyticsBatch batch, bool delivered)
     {
         foreach (var pair in batch.Entries) inFlight.Remove(pair.Key);
@@ -112,6 +122,16 @@ public sealed class AnalyticsQueue
         foreach (var pair in batch.Entries) table.DeleteKey(pair.Key);
         changed = true;
         Save();
+        deliveryWrite = writing;
+    }
+
+    /// <summary>Waits for the write that drops a delivered batch, if it has not ended yet.</summary>
+    void AwaitDeliveryWrite()
+    {
+        var pending = deliveryWrite;
+        if (pending == null) return;
+        deliveryWrite = null;
+        pending.Wait();
     }
 
     /// <summary>Hands a copy of the queue to the background writer when the file lags behind it. Writes run
@@ -137,6 +157,7 @@ public sealed class AnalyticsQueue
     {
         writing?.Wait();
         writing = null;
+        deliveryWrite = null;
         if (writeFailed)
         {
             writeFailed = false;
@@ -165,7 +186,7 @@ public sealed class AnalyticsQueue
         {
             byte[] bytes = BinMsg.Encode(snapshot, lastSize + 32);
             lastSize = bytes.Length;
-            SafeFile.WriteAllBytes(path, bytes);
+            Prefs.WriteStoreFile(path, bytes);
         }
         catch (Exception error)
         {

@@ -14,21 +14,21 @@ public sealed class TouchLog : Behaviour, IPressHandler, IReleaseHandler, ITapHa
     public readonly List<(string What, Vector2 Screen, Vector3 World)> Positions = new();
     public bool CancelOnStart;
 
-    void Add(string what, TouchEvent e)
+    void Add(string what, PointerEvent e)
     {
         Calls.Add(what);
         All.Add(Entity.Name + "." + what);
         Positions.Add((what, e.Position, e.WorldPosition));
     }
 
-    public void OnPress(TouchEvent e) => Add("press", e);
-    public void OnRelease(TouchEvent e) => Add("release", e);
-    public void OnTap(TouchEvent e) => Add("tap", e);
-    public void OnHoverEnter(TouchEvent e) => Add("enter", e);
-    public void OnHoverExit(TouchEvent e) => Add("exit", e);
-    public void OnDragStart(TouchEvent e) { Add("drag-start", e); if (CancelOnStart) e.CancelDrag(); }
-    public void OnDragMove(TouchEvent e) => Add("drag", e);
-    public void OnDragEnd(TouchEvent e) => Add("drag-end", e);
+    public void OnPress(PointerEvent e) => Add("press", e);
+    public void OnRelease(PointerEvent e) => Add("release", e);
+    public void OnTap(PointerEvent e) => Add("tap", e);
+    public void OnHoverEnter(PointerEvent e) => Add("enter", e);
+    public void OnHoverExit(PointerEvent e) => Add("exit", e);
+    public void OnDragStart(PointerEvent e) { Add("drag-start", e); if (CancelOnStart) e.CancelDrag(); }
+    public void OnDragMove(PointerEvent e) => Add("drag", e);
+    public void OnDragEnd(PointerEvent e) => Add("drag-end", e);
 }
 
 /// <summary>Stands in for what draws an object, to set which of two overlapping objects is on top.</summary>

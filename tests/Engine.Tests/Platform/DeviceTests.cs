@@ -90,6 +90,39 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void The_desktop_opener_reports_an_opener_that_cannot_start_or_that_fails()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        var warnings = new List<string>();
+        Action<LogEntry> listen = e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); };
+        Log.AddListener(listen);
+        try
+        {
+            string bin = Directory.CreateDirectory(Path.Combine(folder, "bin")).FullName;
+            Environment.SetEnvironmentVariable("PATH", bin);
+            var desktop = new DesktopUrlOpener();
+            Assert.False(desktop.Open("https://example.com/none"));
+            Assert.Empty(desktop.Opened);
+            Assert.Contains(warnings, w => w.Contains("xdg-open could not be started"));
+
+            string script = Path.Combine(bin, DesktopUrlOpener.Program);
+            File.WriteAllText(script, "#!/bin/sh\nexit 3\n");
+            File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            Assert.True(desktop.Open("https://example.com/page"));
+            for (int i = 0; i < 200 && !HasWarning("ended with code 3"); i++) Thread.Sleep(25);
+            Assert.True(HasWarning("ended with code 3"), string.Join("\n", warnings));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Log.RemoveListener(listen);
+        }
+
+        bool HasWarning(string text) { lock (warnings) return warnings.Any(w => w.Contains(text)); }
+    }
+
+    [Fact]
     public void Settings_come_from_the_environment_with_no_built_in_host()
     {
         var none = Settings.FromEnvironment(_ => null);

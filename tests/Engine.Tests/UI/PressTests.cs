@@ -157,10 +157,10 @@ public class PressTests : UiFixture
         int clicks = 0;
         Button("B", Canvas.Transform, new(100, 100), Vector2.Zero).Clicked.AddListener(() => clicks++);
         Host.Step();
-        Ui.EventsEnabled = false;
+        Input.EventsEnabled = false;
         Tap(new Vector2(640, 360));
         Assert.Equal(0, clicks);
-        Ui.EventsEnabled = true;
+        Input.EventsEnabled = true;
         Tap(new Vector2(640, 360));
         Assert.Equal(1, clicks);
     }
@@ -169,9 +169,11 @@ public class PressTests : UiFixture
     public void The_drag_threshold_grows_with_the_screen_dpi()
     {
         Host.Feed.Dpi = 96;
-        Assert.Equal(10, Ui.EffectiveDragThreshold, 3);
+        Host.Step();
+        Assert.Equal(10, Input.DragThreshold, 3);
         Host.Feed.Dpi = 480;
-        Assert.Equal(50, Ui.EffectiveDragThreshold, 3);
+        Host.Step();
+        Assert.Equal(50, Input.DragThreshold, 3);
     }
 
     [Fact]
@@ -187,7 +189,7 @@ public class PressTests : UiFixture
         off.Interactable = false;
         Host.Step();
 
-        var targets = Ui.PressTargets();
+        var targets = Input.PressTargets();
         Assert.Equal(new[] { "Canvas/Play" }, targets.Select(t => t.Path));
         var t = targets[0];
         Assert.Equal(new[] { "PressTests.OnRace" }, t.BoundCalls);

@@ -20,6 +20,7 @@ public class UiFixture : IDisposable
     }
 
     protected UiModule Ui => Host.Runtime.Service<UiModule>()!;
+    protected Engine.Input.InputModule Input => Host.Runtime.Service<Engine.Input.InputModule>()!;
 
     protected static UiRect Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size, Vector2 position)
     {

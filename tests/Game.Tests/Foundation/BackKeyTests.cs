@@ -10,7 +10,8 @@ public sealed class BackKeyTests
         new Engine.Content.ContentSceneSource(Engine.Content.ContentRoot.Locate()).BuildList;
 
     /// <summary>Every scene of the build with where the key leads (null: nowhere) and the pop-ups open afterwards:
-    /// the game's own rows, and for any other scene the one before it in the build, the overlay passed over.</summary>
+    /// the game's own rows (a garage opens the car list, and stays while the build has none), and for any other
+    /// scene the one before it in the build, the overlay passed over.</summary>
     public static TheoryData<string, string?, int> Table
     {
         get
@@ -22,6 +23,9 @@ public sealed class BackKeyTests
                 {
                     case "Splash": case "Permissions": table.Add(scene, null, 0); break;
                     case "Start": table.Add(scene, null, 1); break; // the leave-the-game question
+                    case var garage when garage.StartsWith("Garage_", StringComparison.Ordinal):
+                        table.Add(scene, Build.Contains(CarList) ? CarList : null, 0);
+                        break;
                     default:
                         int before = Build.ToList().IndexOf(scene) - 1;
                         while (before > 0 && Build[before] == "LoadingScreen") before--;
@@ -33,13 +37,16 @@ public sealed class BackKeyTests
         }
     }
 
+    static string CarList => "OutDoor" + QualitySetter.quality;
+
     [Fact]
     public void The_game_scenes_come_first_and_the_overlay_is_in_the_build()
     {
         Assert.Equal(new[] { "Splash", "Permissions", "Start" }, Build.Take(3));
         Assert.Contains("LoadingScreen", Build);
         Assert.Contains(Table, row => (string)row[0] == "LoadingScreen" && (string?)row[1] == "Start");
-        Assert.Contains(Table, row => (string)row[0] == "Sample" && (string?)row[1] == "Start");
+        var list = Build.ToList();
+        Assert.Contains(Table, row => (string)row[0] == "Sample" && (string?)row[1] == list[list.IndexOf("Sample") - 1]);
     }
 
     [Theory]
@@ -67,7 +74,11 @@ public sealed class BackKeyTests
             return;
         }
         Assert.True(run.StepUntil(leadsTo, 120), $"back from {scene} went to {run.Active}");
-        Assert.Equal(new[] { "onBeginLoadScene", "onloadingDone" }, run.Recorder.Names.Take(2));
+        // a switch into a garage also says a garage is coming
+        var events = leadsTo.StartsWith("Garage_", StringComparison.Ordinal)
+            ? new[] { "onBeginLoadScene", "onGarageLoad", "onloadingDone" }
+            : new[] { "onBeginLoadScene", "onloadingDone" };
+        Assert.Equal(events, run.Recorder.Names.Take(events.Length));
         Assert.Equal(popups, UIController.PopupsAtScene);
     }
 

@@ -92,7 +92,7 @@ sealed class GameRun : IDisposable
     public static Entity Named(string name) =>
         Runtime.Current!.Scenes.AllEntities().FirstOrDefault(e => e.Name == name) ?? throw new InvalidOperationException("no object " + name);
 
-    public bool InputOn => Runtime.Service<UiModule>()!.EventsEnabled;
+    public bool InputOn => Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled;
 
     static string CopyWith(string content, (string Name, string File)[] extra)
     {

@@ -122,7 +122,24 @@ public sealed class SceneEventTests
         Assert.Equal(events, run.Recorder.Names);
         Assert.False(run.Manager.isLoading);
         Assert.Null(run.Host.Runtime.Scenes.GetLoaded("LoadingScreen"));
-        Assert.True(run.Host.Runtime.Service<UiModule>()!.EventsEnabled);
+        Assert.True(run.Host.Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled);
+    }
+
+    [Theory]
+    [InlineData("Map", "City_Forest", true)]
+    [InlineData("OutDoorHD", "Garage_Zoo", false)]
+    [InlineData("City_Forest", "OutDoorHD", false)]
+    public void Each_arrival_tells_the_place_of_the_child_once_the_scene_is_active(string from, string to, bool isTrack)
+    {
+        using var run = new SwitchRun();
+        run.Enter(from);
+        var told = new List<(string, bool)>();
+        Action<string, bool> listen = (scene, track) => told.Add((scene, track));
+        Engine.Signals.SignalHub.Get<SceneReachedSignal>().AddListener(listen);
+        run.Manager.SwitchScene(to, 0);
+        run.Host.Step(60);
+        Engine.Signals.SignalHub.Get<SceneReachedSignal>().RemoveListener(listen);
+        Assert.Equal((to, isTrack), told[^1]);
     }
 
     [Fact]
@@ -158,7 +175,7 @@ public sealed class SceneEventTests
         run.Host.Step(10);
         Assert.NotNull(scenes.GetLoaded("LoadingScreen"));
         Assert.False(scenes.Loaded.First(s => s.Name == "Start").RootObjects.First(e => e.Name == "Start canvas").GetComponent<Canvas>()!.Enabled);
-        Assert.False(run.Host.Runtime.Service<UiModule>()!.EventsEnabled);
+        Assert.False(run.Host.Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled);
         Assert.Empty(run.Recorder.Names);
         run.Host.Step(40);
         Assert.Equal("Map", run.Active);
@@ -230,7 +247,7 @@ public sealed class SceneEventTests
         Assert.Single(run.Host.Runtime.Scenes.Loaded);
         Assert.Empty(run.Recorder.Names);
         Assert.False(run.Manager.isLoading);
-        Assert.True(run.Host.Runtime.Service<UiModule>()!.EventsEnabled);
+        Assert.True(run.Host.Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled);
         // The manager is free for the next request.
         run.Manager.SwitchScene("Map", 0);
         run.Host.Step(60);
@@ -247,7 +264,7 @@ public sealed class SceneEventTests
         run.Host.Step(60);
         Assert.Equal("Start", run.Active);
         Assert.Equal(new[] { "Start" }, run.Host.Runtime.Scenes.Loaded.Select(s => s.Name));
-        Assert.True(run.Host.Runtime.Service<UiModule>()!.EventsEnabled);
+        Assert.True(run.Host.Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled);
         Assert.All(Entity.FindAll<Canvas>(), c => Assert.True(c.Enabled));
         Assert.False(ScenesManager.IsLoadingNow);
         Assert.Empty(run.Recorder.Names);

@@ -80,4 +80,21 @@ public sealed class SceneTransitionTests : IDisposable
         Assert.Empty(events);
         Assert.Equal("Start", host.Runtime.Scenes.Active.Name);
     }
+
+    [Theory]
+    [InlineData("LoadSceneWithTransition", "Target", true)]
+    [InlineData("LoadSceneAtOnce", "Target", false)]
+    [InlineData("LoadSceneIndexAtOnce", 3, false)]
+    public void A_scene_button_goes_through_the_transition_or_loads_at_once(string method, object argument, bool throughTransition)
+    {
+        var button = new Entity("Button").AddComponent<Trekka.Engine.UI.UiButton>();
+        button.Entity.AddComponent<SceneLoader>();
+        button.Bind(button.Entity, method, argument);
+        button.Press();
+        if (!throughTransition) Assert.Equal("Target", host.Runtime.Scenes.Active.Name);
+        host.Step(20);
+        Assert.Equal(throughTransition ? new[] { "start", "90", "100" } : Array.Empty<string>(), events);
+        Assert.Equal("Target", host.Runtime.Scenes.Active.Name);
+        Assert.Null(host.Runtime.Scenes.GetLoaded("Start"));
+    }
 }

@@ -47,7 +47,7 @@ public sealed class ExitAndConsentTests : IDisposable
         var card = ParentsRun.Find("Privacy consent/Card");
         Assert.Equal(1, card.GetComponent<CanvasGroup>()!.Alpha);
         Assert.Equal(1, card.Transform.LocalScale.X);
-        var targets = run.Runtime.Service<UiModule>()!.PressTargets();
+        var targets = run.Runtime.Service<Engine.Input.InputModule>()!.PressTargets();
         Assert.Contains(targets, t => t.BoundCalls.Contains("StartScreen.Play"));
         Assert.Contains(targets, t => t.BoundCalls.Contains("PrivacyPolicyAlert.SavePrefs"));
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.UI;
 using Trekka.Game.Tests.Foundation;
 using Xunit.Abstractions;
@@ -29,24 +30,21 @@ public sealed class GateFuzzTests : IDisposable
 
     static int Sequences => int.TryParse(Environment.GetEnvironmentVariable("TREKKA_FUZZ_SEQUENCES"), out int n) && n > 0 ? n : 120;
 
-    UiModule Ui => run.Runtime.Service<UiModule>()!;
+    InputModule Input => run.Runtime.Service<InputModule>()!;
 
     /// <summary>Presses that leave the screen under test for good (the game quits, the car list loads).</summary>
-    static bool Leaves(Component? handler) => handler is UiButton b && b.BoundCalls().Any(c => c is "ExitPopup.Quit" or "StartScreen.Play");
+    static bool Leaves(Entity? receiver) => receiver?.GetComponent<UiButton>() is { } b && b.BoundCalls().Any(c => c is "ExitPopup.Quit" or "StartScreen.Play");
 
-    Component? HandlerAt(Vector2 point)
-    {
-        var hit = Ui.Raycast(point);
-        return hit == null ? null : UiModule.FindHandler<IUiPressHandler>(hit.Entity) as Component ?? UiModule.FindHandler<IUiDragHandler>(hit.Entity) as Component;
-    }
+    /// <summary>The object a press at the point reaches, as the event system routes it.</summary>
+    Entity? ReceiverAt(Vector2 point) => InputModule.PressReceiver(Input.RaycastTop(point)?.Entity);
 
-    /// <summary>True when a tap at the point answers the gate on top of the stack rightly.</summary>
-    static bool AnswersRight(Component? handler)
+    /// <summary>True when a tap on the object answers an open gate rightly.</summary>
+    static bool AnswersRight(Entity? receiver)
     {
-        if (handler == null || UIController.instance == null) return false;
+        if (receiver == null || UIController.instance == null) return false;
         foreach (var gate in UIController.instance.popupsAtScene.OfType<ParentGateNumbers>())
             foreach (var label in gate._answerTexts)
-                if (label.Entity.Transform.Parent?.Entity == handler.Entity && label.Text == gate.RightAnswer.ToString()) return true;
+                if (label.Entity.Transform.Parent?.Entity == receiver && label.Text == gate.RightAnswer.ToString()) return true;
         return false;
     }
 
@@ -95,13 +93,13 @@ public sealed class GateFuzzTests : IDisposable
                 continue;
             }
             Vector2 point;
-            var targets = Ui.PressTargets().Where(t => !Leaves(HandlerAt(t.TapPoint))).ToList();
+            var targets = Input.PressTargets().Where(t => !Leaves(ReceiverAt(t.TapPoint))).ToList();
             if (roll < 0.8 && targets.Count > 0) point = targets[random.Next(targets.Count)].TapPoint;
             else point = new Vector2(random.Next(0, 1280), random.Next(0, 720));
-            var handler = HandlerAt(point);
-            if (Leaves(handler)) continue;
-            right |= AnswersRight(handler);
-            log.Add($"{handler?.Entity.Name ?? "nothing"}@{point.X:0},{point.Y:0}");
+            var receiver = ReceiverAt(point);
+            if (Leaves(receiver)) continue;
+            right |= AnswersRight(receiver);
+            log.Add($"{receiver?.Name ?? "nothing"}@{point.X:0},{point.Y:0}");
             run.Host.Down(point.X, point.Y);
             run.Step(3);
             run.Host.Up();

@@ -29,7 +29,7 @@ public sealed class PopupStackTests : IDisposable
         host.Dispose();
     }
 
-    bool InputOn => host.Runtime.Service<UiModule>()!.EventsEnabled;
+    bool InputOn => host.Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled;
 
     static BasePopup Popup(string name)
     {

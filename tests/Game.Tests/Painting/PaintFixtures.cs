@@ -1,10 +1,6 @@
 using Trekka.Engine;
 using Trekka.Painting;
 
-// The painter's tests set up an engine runtime (its random generator and clock), and the engine has one
-// current runtime at a time, so this assembly's tests run one after another.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Trekka.Game.Tests.Painting;
 
 /// <summary>Small pictures and brushes for the painter's tests, and a runtime for its clock and randomness.</summary>

@@ -1,0 +1,144 @@
+using System.Globalization;
+using System.Text.Json;
+using Trekka.Engine.Json;
+
+namespace Trekka.Engine.Platform;
+
+/// <summary>One scheduled local notification: when it falls due (local time), its channel and its texts.</summary>
+public sealed record ScheduledNotification
+{
+    /// <summary>Local date and time, written "2027-03-01T16:00:00".</summary>
+    [JsonKey("at")] public string At { get; init; } = "";
+    [JsonKey("channel")] public string Channel { get; init; } = "";
+    [JsonKey("title")] public string Title { get; init; } = "";
+    [JsonKey("body")] public string Body { get; init; } = "";
+
+    public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
+
+    public static string FormatTime(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>The local time it falls due; null when <see cref="At"/> is not a date and time.</summary>
+    public DateTime? DueTime() => DateTime.TryParseExact(At, TimeFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : null;
+}
+
+/// <summary>A notification channel: the kind of notification the user can switch off as a whole.</summary>
+public sealed record NotificationChannel(string Id, string Name, string Description, int Importance);
+
+/// <summary>
+/// Local notifications that the game schedules for later. A phone delivers them even while the game is
+/// closed; this desktop keeps the schedule in <see cref="FileName"/> in the data folder and shows a
+/// notification only when it falls due while the game runs (<see cref="DeliverDue"/>).
+/// </summary>
+public interface INotificationService
+{
+    void RegisterChannel(NotificationChannel channel);
+    IReadOnlyList<NotificationChannel> Channels { get; }
+
+    /// <summary>Drops every scheduled notification.</summary>
+    void CancelAll();
+
+    void Schedule(DateTime localTime, string channel, string title, string body);
+
+    /// <summary>What is scheduled, in the order it was scheduled.</summary>
+    IReadOnlyList<ScheduledNotification> Scheduled { get; }
+
+    /// <summary>Shows, through the desktop, every notification due by <paramref name="localNow"/> and drops it
+    /// from the schedule; how many were due. Nothing is shown while <paramref name="allowed"/> is false (the
+    /// user did not grant notifications), and the due ones are dropped all the same.</summary>
+    int DeliverDue(DateTime localNow, bool allowed = true);
+
+    const string FileName = "reminders.json";
+}
+
+/// <summary>Shows one notification on the desktop at once.</summary>
+public interface IDesktopNotifier
+{
+    void Show(string title, string body);
+}
+
+/// <summary>The headless notifier: records what it was asked to show.</summary>
+public sealed class RecordingNotifier : IDesktopNotifier
+{
+    readonly List<(string Title, string Body)> shown = new();
+
+    public IReadOnlyList<(string Title, string Body)> Shown => shown;
+
+    public void Show(string title, string body) => shown.Add((title, body));
+}
+
+/// <summary>
+/// The schedule kept as a JSON array in the data folder, written whole after each change; a file that cannot
+/// be read counts as an empty schedule (with a warning). Due notifications go to the runtime's
+/// <see cref="IDesktopNotifier"/> (a recording one when it has none).
+/// </summary>
+public sealed class DesktopNotifications : INotificationService
+{
+    readonly List<NotificationChannel> channels = new();
+    readonly List<ScheduledNotification> scheduled;
+    readonly string path;
+
+    public DesktopNotifications(string? folder = null)
+    {
+        path = Path.Combine(folder ?? DataFolders.Persistent, INotificationService.FileName);
+        scheduled = Read(path);
+    }
+
+    public IReadOnlyList<NotificationChannel> Channels => channels;
+    public IReadOnlyList<ScheduledNotification> Scheduled => scheduled;
+
+    static List<ScheduledNotification> Read(string path)
+    {
+        string? text = SafeFile.TryReadAllText(path);
+        if (string.IsNullOrWhiteSpace(text)) return new();
+        if (!JsonText.TryRead<List<ScheduledNotification>>(text, out var list, out var problem) || list == null)
+        {
+            Log.Warning($"The reminders in {path} cannot be read ({problem}); none are kept");
+            return new();
+        }
+        return list.Where(n => n != null).ToList();
+    }
+
+    void Write()
+    {
+        try { SafeFile.WriteAllText(path, JsonText.Write(scheduled, new JsonSettings { Indented = true })); }
+        catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The reminders could not be written to {path}: {exception.Message}");
+        }
+    }
+
+    public void RegisterChannel(NotificationChannel channel)
+    {
+        channels.RemoveAll(c => c.Id == channel.Id);
+        channels.Add(channel);
+    }
+
+    public void CancelAll()
+    {
+        scheduled.Clear();
+        Write();
+    }
+
+    public void Schedule(DateTime localTime, string channel, string title, string body)
+    {
+        scheduled.Add(new ScheduledNotification
+        {
+            At = ScheduledNotification.FormatTime(localTime), Channel = channel ?? "", Title = title ?? "", Body = body ?? "",
+        });
+        Write();
+    }
+
+    public int DeliverDue(DateTime localNow, bool allowed = true)
+    {
+        var due = scheduled.Where(n => n.DueTime() is { } t && t <= localNow).ToList();
+        if (due.Count == 0) return 0;
+        scheduled.RemoveAll(due.Contains);
+        Write();
+        if (allowed)
+        {
+            var notifier = Device.Notifier;
+            foreach (var n in due) notifier.Show(n.Title, n.Body);
+        }
+        return due.Count;
+    }
+}

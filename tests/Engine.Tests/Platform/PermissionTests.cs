@@ -1,0 +1,79 @@
+using Trekka.Engine.Hosting;
+using Trekka.Engine.Platform;
+
+namespace Trekka.Engine.Tests.Platform;
+
+public sealed class PermissionTests : IDisposable
+{
+    const string Camera = "android.permission.CAMERA";
+    readonly HeadlessHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    /// <summary>Each scripted answer through three requests: granted, and whether an explanation may be given,
+    /// before the first request and after each one.</summary>
+    [Theory]
+    [InlineData(null, "GF GF GF GF")]
+    [InlineData("deny", "-F -T -T -T")]
+    [InlineData("deny-forever", "-F -F -F -F")]
+    [InlineData("grant-after-prompt", "-F -T GF GF")]
+    [InlineData("DENY-FOREVER", "-F -F -F -F")]
+    [InlineData("maybe", "GF GF GF GF")]
+    public void A_scripted_answer_gives_what_the_system_would_report_after_each_request(string? answer, string expected)
+    {
+        host.Runtime.SetService(new DeviceProfile
+        {
+            Permissions = answer == null ? null : new Dictionary<string, string> { [Camera] = answer },
+        });
+        var permissions = Device.Permissions;
+        var seen = new List<string>();
+        for (int request = 0; request < 4; request++)
+        {
+            if (request > 0) permissions.Request(Camera);
+            seen.Add((permissions.IsGranted(Camera) ? "G" : "-") + (permissions.ShouldShowRationale(Camera) ? "T" : "F"));
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+        Assert.Equal(3, permissions.Requested.Count);
+        Assert.True(permissions.IsGranted("android.permission.RECORD_AUDIO"));
+    }
+
+    [Theory]
+    [InlineData("android.permission.CAMERA=deny-forever", "android.permission.CAMERA=deny-forever")]
+    [InlineData(" a=deny , b=Grant-After-Prompt,", "a=deny b=grant-after-prompt")]
+    [InlineData("a=yes", null)]
+    [InlineData("=deny", null)]
+    [InlineData("a", null)]
+    [InlineData("a b=deny", null)]
+    [InlineData("", "")]
+    public void A_script_is_read_from_names_and_known_answers(string text, string? expected)
+    {
+        var script = PermissionScript.TryParse(text, out string problem);
+        Assert.Equal(expected, script == null ? null : string.Join(" ", script.Select(p => p.Key + "=" + p.Value)));
+        Assert.Equal(script == null, problem.Length > 0);
+    }
+
+    [Fact]
+    public void A_profile_file_carries_the_answers()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "trekka-profile-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(file, "{ \"permissions\": { \"android.permission.CAMERA\": \"deny\" } }");
+        try
+        {
+            var profile = DeviceProfile.Load(file)!;
+            Assert.Equal("deny", profile.Permissions![Camera]);
+        }
+        finally { File.Delete(file); }
+    }
+
+    [Fact]
+    public void The_settings_page_is_counted_and_its_absence_logged()
+    {
+        var logged = new List<string>();
+        void Listen(LogEntry e) => logged.Add(e.Message);
+        Log.AddListener(Listen);
+        try { Device.Permissions.OpenAppSettings(); }
+        finally { Log.RemoveListener(Listen); }
+        Assert.Equal(1, Device.Permissions.SettingsOpened);
+        Assert.Contains(logged, m => m.Contains("no settings page", StringComparison.Ordinal));
+    }
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Content;
+using Trekka.Game.Tests.Foundation;
+
+namespace Trekka.Game.Tests.Garage;
+
+/// <summary>Each garage scene and its theme, the kept car coming back, and the faults the garage guards against.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class GarageFaultTests
+{
+    [Theory]
+    [InlineData("Standart2", "19_GreenJeep")]
+    [InlineData("Special2", "01_RedVan")]
+    [InlineData("City", "31_Taxi")]
+    [InlineData("Monstertrucks", "01_RedMonster")]
+    [InlineData("Zoo", "51_LadyBug")]
+    [InlineData("Christmas", "71_Sleigh")]
+    [InlineData("Halloween", "81_PumpkinCar")]
+    [InlineData("Bonus", "61_RaceCar")]
+    public void Every_garage_opened_on_its_own_names_itself_shows_its_own_theme_and_a_car_of_its_own(string garage, string car)
+    {
+        using var run = new GarageRun("Garage_" + garage);
+        Assert.Equal(garage, Singleton<UserPreferences>.Instance.GarageName.ToString());
+        Assert.Equal(car, run.Car.carKey);
+        Assert.NotNull(run.Car.GetComponentInChildren<HeroAnimation>());
+        foreach (var theme in Enum.GetNames<GarageNameEnum>().Where(n => n != "None"))
+        {
+            Assert.Equal(theme == garage, GameRun.Named("Theme " + theme).ActiveSelf);
+            Assert.Equal(theme == garage, GameRun.Named("Wall " + theme).ActiveSelf);
+        }
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_car_chosen_in_the_list_is_built_from_its_key_and_the_cached_template_keeps_its_driving_controller()
+    {
+        using var run = new GarageRun(beforeLoad: () =>
+        {
+            Singleton<UserPreferences>.Instance.GarageName = GarageNameEnum.Standart2;
+            new Entity("CarManager").AddComponent<CarManager>().currentCarKey = "12_CamperVan";
+        });
+        Assert.Equal("12_CamperVan", run.Car.carKey);
+        Assert.False(run.Car.GetComponent<CarWheel>()!.Enabled);
+        var template = Resources.Load<Entity>("Rovan/" + QualitySetter.quality + "/Standart2/12_CamperVan")!;
+        Assert.True(template.GetComponent<CarWheel>()!.Enabled);
+        Assert.Same(run.Car.Entity, CarManager.instance!.CarInMemory);
+    }
+
+    [Fact]
+    public void A_missing_car_is_said_once_and_the_garage_still_drives_between_its_rooms_without_a_car()
+    {
+        using var run = new GarageRun(beforeLoad: () => new Entity("CarManager").AddComponent<CarManager>().currentCarKey = "98_NoSuchCar");
+        Assert.Null(CarView.instance);
+        Assert.Single(run.Errors, e => e.Message.Contains("98_NoSuchCar"));
+        Assert.Null(Sponge.instance!.Trigger);
+        run.Tap("Tool Sponge");
+        run.Tap("Right arrow");
+        run.Seconds(1.3f);
+        Assert.Equal(1, DepartmentsController.instance!.currentDepartmentIndex);
+        Assert.Single(run.Errors);
+    }
+
+    [Fact]
+    public void The_kept_car_comes_back_with_its_paint_and_a_wash_then_brings_back_its_untouched_picture()
+    {
+        using var run = new GarageRun();
+        string fresh = run.Paint;
+        run.Stroke(run.OnCar(-1.2f, -0.25f), run.OnCar(-0.2f, -0.3f));
+        run.Host.Step(2);
+        string painted = run.Paint;
+        var car = run.Car.Entity;
+        ScenesManager.instance!.SwitchScene("Garage_Standart2", 0);
+        run.Seconds(2);
+        Assert.Equal("Garage_Standart2", run.Game.Active);
+        Assert.Same(car, run.Car.Entity);
+        Assert.Equal(painted, run.Paint);
+        Assert.Single(Entity.FindAll<Trekka.Painting.Pigmo>()); // the last visit's painter went with its scene
+        Assert.True(Sponge.instance!.resetTexture);
+
+        run.Tap("Tool Sponge");
+        run.Rub(run.OnCar(-0.6f, -0.3f), 2.05f);
+        run.Seconds(0.55f);
+        Assert.Equal(fresh, run.Paint);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_sticker_pasted_without_a_driver_in_the_car_and_one_destroyed_while_it_pops_leave_nothing_counted()
+    {
+        using var run = new GarageRun();
+        EngineObject.Destroy(HeroAnimation.instance!.Entity);
+        run.Tap("Right arrow");
+        run.Seconds(1.3f);
+        var platform = Entity.FindAll<StickerPlatform>().Single(p => p.stickerType == "Animals");
+        run.Seconds(0.7f);
+        var sticker = platform.Current!;
+        run.Stroke(GarageRun.OnScreen(sticker.Transform.Position), run.OnCar(-0.8f, -0.6f), frames: 20);
+        run.Seconds(0.6f);
+        Assert.Equal(0, DragableSticker.stickersStack);
+
+        run.Seconds(0.7f);
+        var next = platform.Current!;
+        run.Stroke(GarageRun.OnScreen(next.Transform.Position), run.OnCar(-0.5f, -0.6f), frames: 20);
+        Assert.Equal(1, DragableSticker.stickersStack);
+        EngineObject.Destroy(next.Entity);
+        run.Host.Step();
+        Assert.Equal(0, DragableSticker.stickersStack);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_garage_that_loads_starts_with_no_sticker_counted_as_pasting()
+    {
+        DragableSticker.stickersStack = 3;
+        using var run = new GarageRun();
+        Assert.Equal(0, DragableSticker.stickersStack);
+    }
+
+    [Fact]
+    public void Picking_a_pot_keeps_the_chosen_tool_lit_and_choosing_a_tool_keeps_the_picked_pot_lit()
+    {
+        using var run = new GarageRun();
+        run.Tap("Tool Brush");
+        run.Tap("Pot blue");
+        Assert.Equal(Brush._active, GameRun.Named("Tool Brush").GetComponent<Brush>()!.selection!.Color);
+        Assert.Equal(Brush._deactive, GameRun.Named("Tool Pencil").GetComponent<Brush>()!.selection!.Color);
+        Assert.True(GameRun.Named("Pot blue").GetComponent<ColorPickElement>()!.IsSelected);
+        Assert.False(GameRun.Named("Pot red").GetComponent<ColorPickElement>()!.IsSelected);
+        run.Tap("Tool Spray");
+        Assert.True(GameRun.Named("Pot blue").GetComponent<ColorPickElement>()!.IsSelected);
+        Assert.Equal(new Engine.Color32(0x3F, 0xA9, 0xF0, 255), PaintDepartment.instance!.pigmo!.GetColor());
+        Assert.Equal(new[] { "brush", "spray" }, run.Events.Where(e => e.Name == "paintTool_click").Select(e => e.Parameters["name"]));
+    }
+}
