@@ -147,7 +147,7 @@ public class WindowDrawingTests
         host.Step(1f / 60f);
         host.Feed.Up(0, centre);
         host.Step(1f / 60f);
-        Assert.Equal(1, button.GetComponent<Content.Sample.CheerOnClick>()!.Cheers);
+        Assert.Equal(1, button.GetComponent<Samples.CheerOnClick>()!.Cheers);
         Assert.Contains(recording.TakeStarted(), clip => clip.StartsWith("synth:chirp", StringComparison.Ordinal));
         host.Step(1f / 60f);
         var squashed = button.Transform.LocalScale;

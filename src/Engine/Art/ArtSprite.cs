@@ -1,11 +1,10 @@
 using System.Numerics;
 using Trekka.Engine.Rendering;
-using Trekka.Engine.UI;
 
 namespace Trekka.Engine.Art;
 
 /// <summary>
-/// Gives the <see cref="SpriteView"/> or <see cref="UiImage"/> of its object the sprite of an SVG under
+/// Gives what shows a sprite on its object (<see cref="ISpriteTarget"/>: a sprite view, a UI image) the sprite of an SVG under
 /// content/art (<see cref="Art"/>, a path without extension), drawn at the size the window shows it. When the
 /// window's height changes the art's scale (<see cref="ArtLibrary.Scale"/>), the picture is drawn again at the
 /// new size; its size in the world and on the canvas stays the same.
@@ -32,7 +31,7 @@ public sealed class ArtSprite : Behaviour
         if (shownArt != Art || shownPivot != Pivot || shownScale != ArtLibrary.Current.Scale) Refresh();
     }
 
-    /// <summary>Loads the art (at the library's scale) and hands it to the object's sprite view or image.</summary>
+    /// <summary>Loads the art (at the library's scale) and hands it to what shows a sprite on the object.</summary>
     public void Refresh()
     {
         var library = ArtLibrary.Current;
@@ -40,7 +39,6 @@ public sealed class ArtSprite : Behaviour
         shownPivot = Pivot;
         shownScale = library.Scale;
         Sprite = string.IsNullOrWhiteSpace(Art) ? null : library.LoadSprite(Art, Pivot);
-        if (GetComponent<SpriteView>() is { } view) view.Sprite = Sprite;
-        if (GetComponent<UiImage>() is { } image) image.Sprite = Sprite;
+        foreach (var target in GetComponents<ISpriteTarget>()) target.Sprite = Sprite;
     }
 }

@@ -180,9 +180,6 @@ public static class Synth
     public static SoundClip FromRecipe(string recipe) =>
         TryFromRecipe(recipe, out var clip, out var error) ? clip! : throw new FormatException($"{recipe}: {error}");
 
-    /// <summary>The former name of <see cref="TryFromRecipe"/>, kept while callers move over.</summary>
-    public static bool TryFromSpec(string recipe, out SoundClip? clip, out string error) => TryFromRecipe(recipe, out clip, out error);
-
     static float Shape(Wave wave, double phase) => wave switch
     {
         Wave.Square => phase < 0.5 ? 1f : -1f,

@@ -11,11 +11,12 @@ public static class StandardModules
     {
         runtime.AddModule(new Tweens.TweenModule());
         runtime.AddModule(new Rendering.RenderingModule(runtime));
+        Art.ArtLibrary.RegisterResourceLoader();
         // The event system first: the UI registers its raycaster with it when it is made.
         var input = runtime.AddModule(new Input.InputModule(runtime));
-        input.AddRaycaster(new Input.ColliderRaycaster());
+        input.AddRaycaster(new WorldView.ColliderRaycaster());
         runtime.AddModule(new UI.UiModule(runtime));
-        runtime.AddModule(new Physics.PhysicsWorld());
+        runtime.AddModule(new Physics.PhysicsWorld { Outlines = new WorldView.SpriteOutline() });
         runtime.AddModule(new Input.KeyboardModule(runtime));
         runtime.AddModule(new Audio.AudioModule(new Audio.RecordingSoundOutput()));
     }

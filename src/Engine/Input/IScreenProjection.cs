@@ -34,4 +34,7 @@ public interface IScreenProjection
 
     /// <summary>The ray from the camera through a screen point.</summary>
     Ray ScreenRay(Vector2 screen);
+
+    /// <summary>False while it has nothing to project through (no camera yet): the fallback view stands in.</summary>
+    bool CanProject => true;
 }

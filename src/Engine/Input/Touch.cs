@@ -59,12 +59,11 @@ public static class Touch
 
     static IScreenProjection Projection => Runtime.Current is { } runtime ? ProjectionOf(runtime, fallback) : fallback;
 
-    /// <summary>The registered projection, unless it is the drawing's and no camera is there to project.</summary>
+    /// <summary>The registered projection, unless it has nothing to project through now.</summary>
     internal static IScreenProjection ProjectionOf(Runtime runtime, IScreenProjection fallbackView)
     {
         var service = runtime.Service<IScreenProjection>();
-        if (service == null || (service is Rendering.RenderingModule && Rendering.Camera.Main == null)) return fallbackView;
-        return service;
+        return service is { CanProject: true } ? service : fallbackView;
     }
 
     public static Vector3 ScreenToWorld(Vector2 screen, float depth) => Projection.ScreenToWorld(screen, depth);

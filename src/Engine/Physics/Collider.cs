@@ -125,8 +125,9 @@ public sealed class BoxCollider : Collider
 }
 
 /// <summary>
-/// A closed outline; concave outlines are split into convex parts. A new polygon on an object that shows a
-/// sprite takes its outline from the sprite (the hull of its opaque pixels) unless code gives it points.
+/// A closed outline; concave outlines are split into convex parts. A new polygon takes its outline from the
+/// world's outline source (the hull of the opaque pixels of the sprite its object shows) unless code or
+/// content gives it points.
 /// </summary>
 public sealed class PolygonCollider : Collider
 {
@@ -145,14 +146,12 @@ public sealed class PolygonCollider : Collider
         if (!pointsGiven) FitToSprite();
     }
 
-    /// <summary>Takes the outline from the sprite on this object: the convex hull of its opaque pixels (its box
-    /// when the pixels cannot be read). Does nothing without a sprite.</summary>
+    /// <summary>Takes the outline that the world's outline source gives for this object (the convex hull of its
+    /// sprite's opaque pixels, its box when the pixels cannot be read). Does nothing when it gives none.</summary>
     public void FitToSprite()
     {
-        var sprite = GetComponent<Rendering.SpriteView>()?.Sprite;
-        if (sprite == null) return;
-        var outline = SpriteOutline.Hull(sprite);
-        if (outline.Length >= 3) { points = outline; ShapeChanged(); }
+        var outline = PhysicsWorld.Current?.Outlines?.OutlineOf(Entity);
+        if (outline is { Length: >= 3 }) { points = outline; ShapeChanged(); }
     }
 
     public int PointCount => points.Length;

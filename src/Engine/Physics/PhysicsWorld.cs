@@ -43,6 +43,10 @@ public sealed partial class PhysicsWorld : IEngineModule
     /// <summary>The physics of the current engine, if it has any.</summary>
     public static PhysicsWorld? Current => Runtime.Current?.Module<PhysicsWorld>();
 
+    /// <summary>Gives a new polygon collider without points its outline (the host's wiring sets the hull of the
+    /// object's sprite); none: a new polygon keeps its unit square.</summary>
+    public IOutlineSource? Outlines { get; set; }
+
     public static PhysicsWorld Require() => Current ?? throw new InvalidOperationException("The engine has no physics");
 
     public int Order => 0;

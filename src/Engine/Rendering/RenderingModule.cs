@@ -27,7 +27,6 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
     public RenderingModule(Runtime runtime)
     {
         EffectGlobals.Clear();
-        Art.ArtLibrary.RegisterResourceLoader();
         runtime.SetService<IScreenProjection>(this);
         runtime.SetService(this);
     }
@@ -164,6 +163,9 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
     // The screen projection of the main camera, for the input module and game code.
 
     static Camera? MainOrNull => Camera.Main;
+
+    /// <summary>Only while there is a main camera; the input module uses its fallback view meanwhile.</summary>
+    public bool CanProject => MainOrNull != null;
 
     public Vector3 ScreenToWorld(Vector2 screen, float depth) =>
         MainOrNull is { } c ? c.ScreenToWorld(screen, depth) : new Vector3(screen.X, screen.Y, depth);

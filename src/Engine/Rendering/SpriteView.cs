@@ -7,7 +7,7 @@ public enum SpriteDrawMode { Simple, Sliced, Tiled }
 
 /// <summary>Draws a sprite at its object, tinted, flipped, stretched by its border or tiled. Its tint is a
 /// colour target, so <c>view.FadeTo(0, 0.3f)</c> and <c>view.ColorTo(...)</c> tween it.</summary>
-public class SpriteView : Renderer, IColorTarget
+public class SpriteView : Renderer, IColorTarget, ISpriteTarget
 {
     public Sprite? Sprite { get; set; }
     public Color Colour { get; set; } = Color.White;

@@ -23,7 +23,7 @@ public enum FillMethod { Horizontal, Vertical }
 /// bottom (or from the right or top with <see cref="FillFromEnd"/>). With <see cref="PreserveAspect"/> a simple or
 /// filled image keeps its sprite's proportions, centred in the rectangle.
 /// </summary>
-public class UiImage : UiGraphic
+public class UiImage : UiGraphic, ISpriteTarget
 {
     public Sprite? Sprite { get; set; }
     public ImageType Type { get; set; } = ImageType.Simple;

@@ -25,7 +25,7 @@ public class SampleSceneTests
         {
             var light = lamp.Transform.Find("Light")!;
             var pole = lamp.Transform.Find("Pole")!;
-            var circle = light.Entity.GetComponent<Trekka.Engine.Content.Sample.CircleAround>()!;
+            var circle = light.Entity.GetComponent<Trekka.Engine.Samples.CircleAround>()!;
             Assert.Same(pole, circle.centre);
             Assert.InRange(System.Numerics.Vector3.Distance(light.Position, pole.Position), circle.radius - 0.01f, circle.radius + 0.01f);
         }

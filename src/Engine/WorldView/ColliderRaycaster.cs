@@ -1,7 +1,9 @@
 using System.Numerics;
+using Trekka.Engine.Input;
 using Trekka.Engine.Physics;
+using Trekka.Engine.Rendering;
 
-namespace Trekka.Engine.Input;
+namespace Trekka.Engine.WorldView;
 
 /// <summary>
 /// Finds world objects under a screen point through their colliders: the ray from the camera through the
@@ -26,7 +28,7 @@ public sealed class ColliderRaycaster : IPointerRaycaster
         if (!ray.IntersectPlaneZ(0, out var point)) point = ray.Origin;
         var found = physics.OverlapPointAll(new Vector2(point.X, point.Y), LayerMask);
         if (found.Count == 0) return;
-        float stage = Rendering.Camera.Main?.Depth ?? 0;
+        float stage = Camera.Main?.Depth ?? 0;
         keyed.Clear();
         foreach (var c in found)
         {
@@ -73,8 +75,8 @@ public sealed class ColliderRaycaster : IPointerRaycaster
                 if (c is Behaviour { Enabled: false }) continue;
                 switch (c)
                 {
-                    case Rendering.SortingGroup g: group = (Rendering.SortingLayers.IndexOf(g.SortingLayer), g.SortingOrder); break;
-                    case Rendering.Renderer r when own == null: own = (Rendering.SortingLayers.IndexOf(r.SortingLayer), r.SortingOrder); break;
+                    case SortingGroup g: group = (SortingLayers.IndexOf(g.SortingLayer), g.SortingOrder); break;
+                    case Renderer r when own == null: own = (SortingLayers.IndexOf(r.SortingLayer), r.SortingOrder); break;
                     case IDrawOrder d when own == null: own = (d.DrawLayer, d.DrawOrder); break;
                 }
             }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Trekka.Engine.Content.Sample;
+namespace Trekka.Engine.Samples;
 
 /// <summary>Keeps its object on a circle about another object's position. The centre is a reference to an
 /// object of the same scene; the sample scene uses it to show references.</summary>

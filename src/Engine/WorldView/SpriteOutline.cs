@@ -1,11 +1,17 @@
 using System.Numerics;
+using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
 
-namespace Trekka.Engine.Physics;
+namespace Trekka.Engine.WorldView;
 
-/// <summary>The outline of a sprite for a polygon collider: the convex hull of its opaque pixels.</summary>
-internal static class SpriteOutline
+/// <summary>The outline of a sprite for a polygon collider: the convex hull of its opaque pixels. The world
+/// hands it to the physics as the outline of a new polygon on an object that shows a sprite.</summary>
+public sealed class SpriteOutline : IOutlineSource
 {
+    /// <summary>The hull of the sprite shown on the object, or null when it shows none.</summary>
+    public Vector2[]? OutlineOf(Entity entity) =>
+        entity.GetComponent<SpriteView>()?.Sprite is { } sprite ? Hull(sprite) : null;
+
     const int Samples = 48;
     const byte OpaqueAlpha = 16;
 

@@ -3,7 +3,7 @@ using Trekka.Engine.Audio;
 using Trekka.Engine.Tweens;
 using Trekka.Engine.UI;
 
-namespace Trekka.Engine.Content.Sample;
+namespace Trekka.Engine.Samples;
 
 /// <summary>
 /// Makes the button on its object cheer when clicked: the clip of the object's <see cref="SoundSource"/> plays
