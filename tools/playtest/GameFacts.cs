@@ -20,7 +20,7 @@ public static class GameFacts
     public static int Popups() => UIController.PopupsAtScene;
 
     /// <summary>The car that a page of a car list shows, where the target is one.</summary>
-    public static string? CarShownBy(Entity entity) => null;
+    public static string? CarShownBy(Entity entity) => OutDoorCars.CarOnPage(entity)?.Name;
 
     /// <summary>The player's car: where it is and how it moves, on the screen too, the paint and the parts.</summary>
     public static void WriteCar(Utf8JsonWriter w)

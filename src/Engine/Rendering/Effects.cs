@@ -31,7 +31,8 @@ public static class Effects
     public const string Sprite = "Sprite";
     /// <summary>The painting effect: draws "_PaintTex" (else "_MainTex").</summary>
     public const string Paint = "Pigmo";
-    /// <summary>A vertical gradient from "_Color" at the top to "_Color2" at the bottom, over the texture if any.</summary>
+    /// <summary>A vertical gradient from "_Color2" at the top to "_Color" at the bottom, over the texture if any (one
+    /// colour alone fills it).</summary>
     public const string Sky = "Sky";
     /// <summary>The texture with the global reflection over it: "_GlobalReflectionTexture" sampled inside the
     /// quad that "_UP" (upper left xy, upper right xy) and "_BT" (bottom left xy, bottom right xy) give in its
@@ -102,8 +103,8 @@ public static class Effects
         public void Emit(DrawEmitter emitter, EffectInput input)
         {
             var m = input.Material;
-            var top = m.GetColour(Material.ColourName);
-            var bottom = m.HasColour(SecondColour) ? m.GetColour(SecondColour) : top;
+            var bottom = m.GetColour(Material.ColourName);
+            var top = m.HasColour(SecondColour) ? m.GetColour(SecondColour) : bottom;
             var mesh = input.Mesh;
             var colours = new Color32[mesh.Vertices.Length];
             for (int i = 0; i < colours.Length; i++)

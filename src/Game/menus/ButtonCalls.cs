@@ -5,7 +5,7 @@ using Trekka.Engine.UI;
 namespace Trekka;
 
 /// <summary>Binds the button on its object to a method of a target object by name, as the scene file says
-/// (the call shows in the button's bound calls).</summary>
+/// (the call shows in the button's bound calls). An argument of "true" or "false" is handed over as a bool.</summary>
 public sealed class ButtonCall : Behaviour
 {
     public Entity? target;
@@ -26,7 +26,8 @@ public sealed class ButtonCall : Behaviour
             Log.Error($"ButtonCall on '{Entity.Name}' needs a button, a target and a method");
             return;
         }
-        button.Bind(target, method, rect != null ? rect : flag.HasValue ? flag.Value : number.HasValue ? number.Value : argument);
+        object? value = argument switch { "true" => true, "false" => false, _ => argument };
+        button.Bind(target, method, rect != null ? rect : flag.HasValue ? flag.Value : number.HasValue ? number.Value : value);
     }
 }
 

@@ -23,8 +23,12 @@ public sealed class UIController : Behaviour
     /// <summary>The gate dressed as the rate prompt.</summary>
     public RateParentGate? parentGateRate;
     public ForParentsPopup? forParentsPopup;
+    public BonusTabHost? bonusTabHost;
     public BasePopup? connectionPopup;
     public BasePopup? exitPopup;
+    public PresentPopup? presentPopupComplete;
+    public PresentPopup? presentPopupBlueComplete;
+    public PresentButton? presentButton;
     public CanvasGroup? buttonsCanvas;
     public SoundClip? clickSound;
 
@@ -71,4 +75,10 @@ public sealed class UIController : Behaviour
     {
         if (instance != null) SoundsPlayer.Play(instance.clickSound);
     }
+
+    /// <summary>Shows the car-received pop-up of the given kind.</summary>
+    public void ShowPresentPopupComplete(int type, Action? onComplete) => presentPopupBlueComplete?.ShowPopup(type, onComplete);
+
+    /// <summary>Opens the rate gate before an action.</summary>
+    public void ChooseParentGate(Action? action) => parentGateRate?.ShowRateParentGate(action, TypeParentGate.ParentGateRate, true);
 }

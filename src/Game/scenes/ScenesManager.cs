@@ -306,6 +306,10 @@ public sealed class ScenesManager : Behaviour
         }
     }
 
+    /// <summary>Tells the main menu's listeners that it is there (the car behind the main menu does so when it
+    /// starts).</summary>
+    public static void RaiseMainMenuLoaded() => onMainMenuLoaded?.Invoke();
+
     /// <summary>Forgets every handler of the scene events (tests start each run clean).</summary>
     internal static void ClearEvents()
     {

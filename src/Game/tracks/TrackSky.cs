@@ -13,8 +13,8 @@ public sealed class TrackSky : Behaviour
     protected override void OnWake()
     {
         var view = GetComponent<MeshView>() ?? Entity.AddComponent<MeshView>();
-        var material = new Material(Effects.Sky) { Colour = top };
-        material.SetColour(Effects.SecondColour, bottom);
+        var material = new Material(Effects.Sky) { Colour = bottom };
+        material.SetColour(Effects.SecondColour, top);
         view.Material = material;
         view.Mesh = Mesh.Quad(width, height);
     }

@@ -171,8 +171,8 @@ public class DrawingTests : IDisposable
         var sky = new Entity("Sky").AddComponent<MeshView>();
         sky.Mesh = Mesh.Quad(2, 2);
         sky.Material = new Material(Effects.Sky);
-        sky.Material.SetColour("_Color", Color.Hex("#5DBDF5"));
-        sky.Material.SetColour("_Color2", Color.Hex("#FFF6E0"));
+        sky.Material.SetColour("_Color2", Color.Hex("#5DBDF5"));
+        sky.Material.SetColour("_Color", Color.Hex("#FFF6E0"));
         host.Step();
         var pass = host.Runtime.Module<RenderingModule>()!.Frame.Passes[0];
         var vertices = pass.Vertices.ToArray();

@@ -23,6 +23,7 @@ public sealed class BackKeyTests
                 {
                     case "Splash": case "Permissions": table.Add(scene, null, 0); break;
                     case "Start": table.Add(scene, null, 1); break; // the leave-the-game question
+                    case "OutDoorHD": case "OutDoorSD": table.Add(scene, "Start", 0); break; // the car list opens the main menu
                     case var garage when garage.StartsWith("Garage_", StringComparison.Ordinal):
                         table.Add(scene, Build.Contains(CarList) ? CarList : null, 0);
                         break;
@@ -45,6 +46,7 @@ public sealed class BackKeyTests
         Assert.Equal(new[] { "Splash", "Permissions", "Start" }, Build.Take(3));
         Assert.Contains("LoadingScreen", Build);
         Assert.Contains(Table, row => (string)row[0] == "LoadingScreen" && (string?)row[1] == "Start");
+        Assert.Contains(Table, row => (string)row[0] == "OutDoorSD" && (string?)row[1] == "Start");
         var list = Build.ToList();
         Assert.Contains(Table, row => (string)row[0] == "Sample" && (string?)row[1] == list[list.IndexOf("Sample") - 1]);
     }

@@ -18,18 +18,22 @@ sealed class GameRun : IDisposable
     readonly Action<LogEntry> listen;
     readonly string? copiedContent;
 
-    public GameRun(params (string Name, string File)[] extraScenes) : this(null, extraScenes) { }
+    public GameRun(params (string Name, string File)[] extraScenes) : this(null, extraScenes, Array.Empty<string>()) { }
 
-    /// <summary>A run on data folders that outlive it (so that a later run starts on the same device), or on
-    /// new ones of its own.</summary>
-    public GameRun(DataFolderScope? device, params (string Name, string File)[] extraScenes)
+    /// <summary>A run on data folders that outlive it (so that a later run starts on the same device).</summary>
+    public GameRun(DataFolderScope device, params (string Name, string File)[] extraScenes) : this(device, extraScenes, Array.Empty<string>()) { }
+
+    /// <summary>A run whose build list lacks the given scenes (a part of the game that is not there).</summary>
+    public static GameRun Without(params string[] scenes) => new(null, Array.Empty<(string, string)>(), scenes);
+
+    GameRun(DataFolderScope? device, (string Name, string File)[] extraScenes, string[] leftOut)
     {
         folder = device == null ? new DataFolderScope() : new DataFolderScope(device);
         ScenesManager.ClearEvents();
         listen = e => { lock (log) log.Add(e); };
         Log.AddListener(listen);
         string content = ContentRoot.Locate() ?? throw new DirectoryNotFoundException("no content folder");
-        if (extraScenes.Length > 0) content = copiedContent = CopyWith(content, extraScenes);
+        if (extraScenes.Length > 0 || leftOut.Length > 0) content = copiedContent = CopyWith(content, extraScenes, leftOut);
         Host = new HeadlessHost(new RuntimeOptions { Scenes = new ContentSceneSource(content), Seed = 11 });
         Host.Resize(1280, 720);
         Recorder.Listen();
@@ -94,12 +98,12 @@ sealed class GameRun : IDisposable
 
     public bool InputOn => Runtime.Service<Trekka.Engine.Input.InputModule>()!.EventsEnabled;
 
-    static string CopyWith(string content, (string Name, string File)[] extra)
+    static string CopyWith(string content, (string Name, string File)[] extra, string[] leftOut)
     {
         string root = Path.Combine(Path.GetTempPath(), "trekka-content-" + Guid.NewGuid().ToString("N"));
         foreach (var dir in new[] { "scenes", "resources", "texts" })
             CopyFolder(Path.Combine(content, dir), Path.Combine(root, dir));
-        var names = new List<string>(new ContentSceneSource(content).BuildList);
+        var names = new List<string>(new ContentSceneSource(content).BuildList.Where(n => !leftOut.Contains(n)));
         foreach (var (name, file) in extra)
         {
             File.WriteAllText(Path.Combine(root, "scenes", name + ".scene.json"), file);

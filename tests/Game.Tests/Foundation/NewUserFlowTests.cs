@@ -37,7 +37,7 @@ public sealed class NewUserFlowTests
     [Fact]
     public void The_play_button_asks_for_the_car_list_which_is_not_built_yet_so_the_switch_is_refused_and_the_menu_stays_usable()
     {
-        using var run = new GameRun();
+        using var run = GameRun.Without("OutDoorHD", "OutDoorSD");
         run.ToMainMenu();
         var sounds = run.Runtime.Module<AudioModule>()!.Recording!;
         sounds.TakeStarted();

@@ -49,7 +49,7 @@ sealed class ParentsRun : IDisposable
     public ParentsRun(bool online = true, DataFolderScope? device = null)
     {
         PersistentSingleton<InternetChecker>.ResetForTests();
-        Game = new GameRun(device, ("OutDoorHD", OutDoorScene));
+        Game = device == null ? new GameRun(("OutDoorHD", OutDoorScene)) : new GameRun(device, ("OutDoorHD", OutDoorScene));
         Server.On("/generate_204", _ => probeUp ? LoopbackServer.Answer.NoContent : LoopbackServer.Answer.Text(500, "down"));
         Settings.Use(new Settings
         {
