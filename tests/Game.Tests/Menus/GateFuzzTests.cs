@@ -32,8 +32,17 @@ public sealed class GateFuzzTests : IDisposable
 
     InputModule Input => run.Runtime.Service<InputModule>()!;
 
-    /// <summary>Presses that leave the screen under test for good (the game quits, the car list loads).</summary>
-    static bool Leaves(Entity? receiver) => receiver?.GetComponent<UiButton>() is { } b && b.BoundCalls().Any(c => c is "ExitPopup.Quit" or "StartScreen.Play");
+    /// <summary>Presses that leave the screen under test for good: the game quits, or a press outside the
+    /// parents' side (the play button, a car of the list, the ring's arrows) takes the child elsewhere.</summary>
+    static bool Leaves(Entity? receiver)
+    {
+        if (receiver == null) return false;
+        if (receiver.GetComponent<UiButton>() is { } b && b.BoundCalls().Contains("ExitPopup.Quit")) return true;
+        for (var t = receiver.Transform; t != null; t = t.Parent)
+            if (t.Entity.Name is "Popups" or "Privacy consent" or "Rate button" || t.Entity.Name == "Parents" && t.Entity.GetComponent<UiButton>() != null)
+                return false;
+        return true;
+    }
 
     /// <summary>The object a press at the point reaches, as the event system routes it.</summary>
     Entity? ReceiverAt(Vector2 point) => InputModule.PressReceiver(Input.RaycastTop(point)?.Entity);

@@ -13,43 +13,19 @@ namespace Trekka.Game.Tests.Menus;
 /// <summary>
 /// The shipped game from its first scene, for the parents' side: a loopback server stands for the web pages'
 /// and the rating page's hosts and for the connectivity probe (204 while <see cref="ProbeUp"/>), the support
-/// mail is set, analytics are kept in memory, and a stand-in car list ("OutDoorHD") carries the car list's
-/// rate button, logo, rate gate and rate windows as that scene places them.
+/// mail is set, and analytics are kept in memory; the car list ("OutDoorHD") carries the rate button, the
+/// logo, the rate gate and the rate windows.
 /// </summary>
 sealed class ParentsRun : IDisposable
 {
     public const string Mail = "help@trekka.test";
-
-    /// <summary>The car list's pop-ups, placed as the outdoor scenes place them.</summary>
-    public const string OutDoorScene = """
-        { "objects": [
-          { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera", "orthographicSize": 3.6 } ] },
-          { "name": "Managers bootstrap", "components": [ { "type": "ManagersController", "globalManagersPrefab": "Managers" } ] },
-          { "name": "Screen type", "components": [ { "type": "ScreenController" } ] },
-          { "name": "UI controller", "components": [ { "type": "UIController", "parentGateNumber": "#gate", "parentGateRate": "#rateGate",
-              "forParentsPopup": "#parents", "connectionPopup": "#connection", "popupsParent": "#popups" } ] },
-          { "name": "Screen", "components": [ { "type": "UiRect" }, { "type": "Canvas" } ], "children": [
-            { "template": "Popups/MascotLogo", "name": "Mascot logo", "position": [-500, 250] },
-            { "template": "Popups/RateButton", "name": "Rate button" },
-            { "name": "Popups", "id": "popups", "components": [ { "type": "UiRect", "anchorMin": [0, 0], "anchorMax": [1, 1], "sizeDelta": [0, 0] } ], "children": [
-              { "template": "Popups/ForParents", "name": "Parents corner", "id": "parents", "active": false },
-              { "template": "Popups/RateLike", "name": "Like the game", "id": "like", "active": false },
-              { "template": "Popups/RateApp", "name": "Rate the game", "id": "rateApp", "active": false },
-              { "template": "Popups/RateImitate", "name": "Rating dialog" },
-              { "template": "Popups/Connection", "name": "Connection", "id": "connection", "active": false },
-              { "template": "Popups/RateGate", "name": "Rate gate", "id": "rateGate", "active": false },
-              { "template": "Popups/ParentGate", "name": "Parental gate", "id": "gate", "active": false }
-            ] }
-          ] }
-        ] }
-        """;
 
     bool probeUp = true;
 
     public ParentsRun(bool online = true, DataFolderScope? device = null)
     {
         PersistentSingleton<InternetChecker>.ResetForTests();
-        Game = device == null ? new GameRun(("OutDoorHD", OutDoorScene)) : new GameRun(device, ("OutDoorHD", OutDoorScene));
+        Game = device == null ? new GameRun() : new GameRun(device);
         Server.On("/generate_204", _ => probeUp ? LoopbackServer.Answer.NoContent : LoopbackServer.Answer.Text(500, "down"));
         Settings.Use(new Settings
         {
