@@ -13,6 +13,7 @@ namespace Trekka;
 /// </summary>
 public sealed class StartSceneCar : Behaviour
 {
+    /// <summary>The car's two wheel joints; the first two on its object when not set.</summary>
     public WheelJoint? front, rear;
     public float speed = -1000;
     public float torque = 100;
@@ -34,6 +35,9 @@ public sealed class StartSceneCar : Behaviour
         _mainCamera = Camera.Main;
         t = Transform;
         rb2d = GetComponent<Body>();
+        var joints = GetComponents<WheelJoint>();
+        front ??= joints.Length > 0 ? joints[0] : null;
+        rear ??= joints.Length > 1 ? joints[1] : null;
         foreach (var joint in new[] { front, rear })
         {
             if (joint == null) continue;
