@@ -6,7 +6,9 @@ namespace Trekka.Bench;
 
 /// <summary>
 /// How fast the playtest tool steps the game headless: every scene of the build list is started as the tool
-/// starts the game, then stepped through "step" commands; the heaviest scene (the slowest) is named.
+/// starts the game, then stepped through "step" commands; the heaviest scene (the slowest) is named. For each
+/// scene, the answer to "step 1" (one frame and the whole state) is set against the frame it steps (a
+/// frame of "step 60", whose one state is shared by sixty frames).
 /// </summary>
 public sealed class PlaytestBenchmark : IBenchmark
 {
@@ -30,6 +32,23 @@ public sealed class PlaytestBenchmark : IBenchmark
                 for (int i = 0; i < frames / 60; i++) session.Execute("step 60");
                 double fps = frames / watch.Elapsed.TotalSeconds;
                 output.WriteLine($"playtest-{scene}: {fps:F0} frames/s ({fps / 60:F1}x real time, {runtime.Scenes.AllEntities().Count()} objects)");
+                const int singles = 240;
+                watch.Restart();
+                for (int i = 0; i < singles; i++) session.Execute("step 1");
+                double step1 = watch.Elapsed.TotalMilliseconds / singles, frame = 1000 / fps;
+                output.WriteLine($"playtest-{scene}.step1: {step1:F2} ms (a frame {frame:F2} ms; {step1 / frame:F2}x the frame, goal 1.5x)");
+                if (CarView.mainTexture is { } paint)
+                {
+                    // A frame of painting: the texture changed, so the next answer hashes it again.
+                    const int hashes = 20;
+                    watch.Restart();
+                    for (int i = 0; i < hashes; i++)
+                    {
+                        paint.SetPixel(0, 0, paint.GetPixel(0, 0));
+                        PlayerCar.PaintHash(paint);
+                    }
+                    output.WriteLine($"playtest-{scene}.paint_hash: {watch.Elapsed.TotalMilliseconds / hashes:F2} ms after a change ({paint.Width}x{paint.Height})");
+                }
                 if (fps < slowest.Fps) slowest = (scene, fps);
             }
         }

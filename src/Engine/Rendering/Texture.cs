@@ -34,7 +34,10 @@ public class Texture : EngineObject
     public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
     public TextureWrap Wrap { get; set; } = TextureWrap.Clamp;
 
-    /// <summary>Bumped by every <see cref="Apply()"/> and <see cref="Resize"/>.</summary>
+    /// <summary>Bumped whenever the pixels change through the texture's own calls (<see cref="SetPixel"/>,
+    /// <see cref="SetPixels32"/>, <see cref="LoadRawBytes"/>, <see cref="Apply()"/>, <see cref="Resize"/>); a
+    /// write straight into <see cref="Pixels"/> or <see cref="RawBytes"/> counts from its Apply. Whoever keeps
+    /// something made from the pixels (a hash, a copy) reads them again only when it moved.</summary>
     public int Version { get; private set; }
 
     /// <summary>Bumped when the size changes, so the window makes a new texture of the new size.</summary>
@@ -58,6 +61,7 @@ public class Texture : EngineObject
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         pixels[y * Width + x] = colour;
+        Version++;
     }
 
     /// <summary>The colour at a texture coordinate, bilinear or nearest as the filter says.</summary>
@@ -78,6 +82,7 @@ public class Texture : EngineObject
     {
         if (source.Length != pixels.Length) throw new ArgumentException($"Expected {pixels.Length} pixels, got {source.Length}");
         source.CopyTo(pixels);
+        Version++;
     }
 
     /// <summary>Copies raw RGBA bytes (width × height × 4) into the pixels.</summary>
@@ -85,6 +90,7 @@ public class Texture : EngineObject
     {
         if (rgba.Length != pixels.Length * 4) throw new ArgumentException($"Expected {pixels.Length * 4} bytes, got {rgba.Length}");
         rgba.CopyTo(RawBytes);
+        Version++;
     }
 
     /// <summary>Marks every pixel as changed.</summary>

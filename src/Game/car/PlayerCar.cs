@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Trekka.Engine;
 using Trekka.Engine.Rendering;
 
@@ -31,15 +33,48 @@ public static class PlayerCar
             PaintHash(CarView.mainTexture), view.upgrades.Count, finished);
     }
 
-    /// <summary>An FNV-1a hash of a texture's size and RGBA bytes, as eight hex digits ("" without a texture).</summary>
+    sealed record PaintSeen(int Version, string Hash);
+
+    static readonly ConditionalWeakTable<Texture, PaintSeen> seen = new();
+
+    /// <summary>
+    /// A 32-bit hash of a texture's size and RGBA bytes, as eight hex digits ("" without a texture). The texture
+    /// is read again only when its pixels changed (its version moved) since it was last hashed, so a tool that
+    /// asks every frame pays for the bytes only after painting.
+    /// </summary>
     public static string PaintHash(Texture? texture)
     {
         if (texture == null) return "";
-        uint hash = 2166136261;
-        void Add(byte b) { hash ^= b; hash *= 16777619; }
-        foreach (var b in BitConverter.GetBytes(texture.Width)) Add(b);
-        foreach (var b in BitConverter.GetBytes(texture.Height)) Add(b);
-        foreach (var b in texture.RawBytes) Add(b);
-        return hash.ToString("x8");
+        if (seen.TryGetValue(texture, out var last) && last.Version == texture.Version) return last.Hash;
+        string hash = Fold(Hash64(texture.RawBytes, texture.Width, texture.Height)).ToString("x8");
+        seen.AddOrUpdate(texture, new PaintSeen(texture.Version, hash));
+        return hash;
     }
+
+    /// <summary>A fast 64-bit hash: the bytes eight at a time in four independent lanes (each step a bijection of
+    /// the lane, so no byte is lost), then the lanes, the size and the length mixed so every input bit reaches
+    /// every output bit.</summary>
+    static ulong Hash64(ReadOnlySpan<byte> bytes, int width, int height)
+    {
+        const ulong Prime = 0x9E3779B97F4A7C15;
+        var words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        ulong a = 0x243F6A8885A308D3, b = 0x13198A2E03707344, c = 0xA4093822299F31D0, d = 0x082EFA98EC4E6C89;
+        int i = 0;
+        for (; i + 4 <= words.Length; i += 4)
+        {
+            a = (a ^ words[i]) * Prime;
+            b = (b ^ words[i + 1]) * Prime;
+            c = (c ^ words[i + 2]) * Prime;
+            d = (d ^ words[i + 3]) * Prime;
+        }
+        for (; i < words.Length; i++) a = (a ^ words[i]) * Prime;
+        for (int k = words.Length * 8; k < bytes.Length; k++) b = (b ^ bytes[k]) * Prime;
+        ulong h = a ^ BitOperations.RotateLeft(b, 17) ^ BitOperations.RotateLeft(c, 31) ^ BitOperations.RotateLeft(d, 47);
+        h ^= ((ulong)(uint)width << 32 | (uint)height) * Prime ^ (ulong)bytes.Length;
+        h ^= h >> 33; h *= 0xFF51AFD7ED558CCD;
+        h ^= h >> 33; h *= 0xC4CEB9FE1A85EC53;
+        return h ^ (h >> 33);
+    }
+
+    static uint Fold(ulong h) => (uint)h ^ (uint)(h >> 32);
 }

@@ -26,16 +26,15 @@ public sealed class BackButtonHandler : Behaviour
         var scenes = ScenesManager.instance;
         if (scenes == null) return;
         string current = scenes.currentSceneName;
-        string garage = "Garage_" + Singleton<UserPreferences>.Instance.GarageName;
         if (current.Contains("Garage_", StringComparison.Ordinal)) scenes.SwitchScene("OutDoor", 0);
-        else if (current.Contains("Map", StringComparison.Ordinal)) scenes.SwitchScene(garage, 0);
+        else if (current.Contains("Map", StringComparison.Ordinal)) scenes.SwitchScene(GarageScene.Back(), 0);
         else if (current.Contains("OutDoor", StringComparison.Ordinal)) scenes.SwitchScene("Start", 0);
         else if (current.Contains("Start", StringComparison.Ordinal))
         {
             var exit = UIController.instance != null ? UIController.instance.exitPopup : null;
             if (exit != null) exit.Show(null);
         }
-        else if (current.StartsWith("City", StringComparison.Ordinal)) scenes.SwitchScene(garage, 0);
+        else if (current.StartsWith("City", StringComparison.Ordinal)) scenes.SwitchScene(GarageScene.Back(), 0);
         else scenes.LoadPreviousScene();
     }
 }

@@ -32,6 +32,7 @@ public sealed class SceneLoader : Behaviour
             name += QualitySetter.quality;
         }
         SendEventTapOnHome();
+        GarageScene.LetGoOfCar();
         ScenesManager.instance?.SwitchScene(name, 0);
     }
 
@@ -44,15 +45,20 @@ public sealed class SceneLoader : Behaviour
         });
     }
 
-    /// <summary>Back to the garage from the map or a track.</summary>
+    /// <summary>Back to the garage from the map or a track (the car list when there is no garage to go
+    /// back to).</summary>
     public void LoadPreviousScene(bool isHomeButton)
     {
         string current = ScenesManager.instance?.currentSceneName ?? "";
         var analytics = Singleton<AnalyticsManager>.Instance;
         if (isHomeButton && current.StartsWith("City", StringComparison.Ordinal)) analytics.SendEvent_GaragePaintingAfterPlace("on_road_home");
         if (current.StartsWith("Map", StringComparison.Ordinal)) analytics.SendEvent_GaragePaintingAfterPlace("on_map_home");
-        ScenesManager.instance?.SwitchScene("Garage_" + Singleton<UserPreferences>.Instance.GarageName, 0);
+        GarageScene.LetGoOfCar();
+        ScenesManager.instance?.SwitchScene(GarageScene.Back(), 0);
     }
+
+    /// <summary>The home button of the map and the tracks (a bound call carries no flag).</summary>
+    public void GoBackHome() => LoadPreviousScene(true);
 
     public void SendEventTapOnSpray()
     {

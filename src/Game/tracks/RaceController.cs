@@ -7,9 +7,9 @@ using Trekka.Engine.Tweens;
 namespace Trekka;
 
 /// <summary>
-/// The race start, in its first, plain form (what the car needs of it until the tracks are built): it takes
-/// the kept car, switches it into track mode, places it at <see cref="carSpawnPoint"/>, frees its wheels
-/// after 2 s, starts its driving and, once the track is ready, has the driver greet.
+/// The race start: it takes the kept car, switches it into track mode, places it at
+/// <see cref="carSpawnPoint"/>, frees its wheels after 2 s, starts its driving, has the track generator lay the
+/// road (a hand-made track without one is ready at once) and, once the track is ready, has the driver greet.
 /// </summary>
 public sealed class RaceController : Behaviour
 {
@@ -23,6 +23,7 @@ public sealed class RaceController : Behaviour
     }
 
     public Transform? carSpawnPoint;
+    public TracksGenerator? trackGenerator;
 
     /// <summary>Seconds before the wheels are let go.</summary>
     public float wheelsOnDelay = 2f;
@@ -42,9 +43,9 @@ public sealed class RaceController : Behaviour
     IEnumerator StartRace()
     {
         SetupCar();
-        yield return null;
-        // The track generator would build the road here; the development track's road is in its scene.
-        LookAtCar();
+        yield return Wait.NextFrame;
+        if (trackGenerator != null) trackGenerator.Initialize(LookAtCar);
+        else LookAtCar();
     }
 
     /// <summary>Prepares the kept car for driving and puts it on the spawn point.</summary>
@@ -55,15 +56,13 @@ public sealed class RaceController : Behaviour
         if (view == null || wheel == null || CarManager.instance == null) { Log.Warning("The race has no car to drive"); return; }
         var car = view.Entity;
         CarManager.instance.SetupCarComponents(car, true, false);
-        if (!CarScene.Name.StartsWith("City", StringComparison.Ordinal))
-        {
-            // Only tracks named as such hear the track-loaded event; give the car its track look here.
-            view.EnableCarAnimator();
-            view.SetCollider();
-        }
+        // The track look (animator on, body free in x): the switch's track-loaded event gives it too, but a
+        // track opened straight away, or one whose name does not start with "City", hears no such event.
+        view.EnableCarAnimator();
+        view.SetCollider();
         if (carSpawnPoint != null) Place(car, carSpawnPoint.Position);
-        view.delay?.Kill();
-        view.delay = Tweening.DelayedCall(wheelsOnDelay, SetWheelsOn);
+        CancelInvoke(nameof(SetWheelsOn));
+        Invoke(nameof(SetWheelsOn), wheelsOnDelay);
         wheel.Start();
         wheel.heroAnimation?.heroAnimator?.Rebind();
     }
@@ -89,10 +88,14 @@ public sealed class RaceController : Behaviour
             if (joint?.ConnectedBody is { } body) body.Freeze = BodyFreeze.None;
     }
 
+    /// <summary>The home button's first call on a track: whatever of the finish has begun stops there.</summary>
+    public void TapExit() => EndOfRace.instance?.TapExit();
+
     /// <summary>The track is ready: the driver greets.</summary>
     public void LookAtCar()
     {
         IsReady = true;
         CarWheel.instance?.heroAnimation?.PlayHello();
+        Singleton<UserPreferences>.Instance.EndOfRace = false;
     }
 }

@@ -23,11 +23,12 @@ public sealed class TrackGround : Behaviour
 
     public float roadFriction = 1f;
 
-    static readonly Color32 Rim = Color.Hex("#E3A263").ToColor32(), Road = Color.Hex("#FFF6E0").ToColor32(),
-        RoadShade = Color.Hex("#F5E6C4").ToColor32(), Grass = Color.Hex("#6CC644").ToColor32(),
-        GrassShade = Color.Hex("#45A23F").ToColor32(), Soil1 = Color.Hex("#D99A5E").ToColor32(),
-        Soil2 = Color.Hex("#C47E4A").ToColor32(), Soil3 = Color.Hex("#9C5E3A").ToColor32(),
-        Pebble = Color.Hex("#AEB0D3").ToColor32(), PebbleDark = Color.Hex("#83492F").ToColor32();
+    // The stack of the ground, top down: the road's rim, the road and its shade, the grass with its scallops,
+    // three soils and the pebbles in them. A location dresses its ground (snow, a pumpkin field) by these.
+    public Color rim = Color.Hex("#E3A263"), road = Color.Hex("#FFF6E0"), roadShade = Color.Hex("#F5E6C4");
+    public Color grass = Color.Hex("#6CC644"), grassShade = Color.Hex("#45A23F");
+    public Color soil1 = Color.Hex("#D99A5E"), soil2 = Color.Hex("#C47E4A"), soil3 = Color.Hex("#9C5E3A");
+    public Color pebble = Color.Hex("#AEB0D3"), pebbleDark = Color.Hex("#83492F");
 
     /// <summary>The sampled road line in world units.</summary>
     public Vector2[] Line { get; private set; } = Array.Empty<Vector2>();
@@ -78,14 +79,18 @@ public sealed class TrackGround : Behaviour
         }
         float bottom = points.Min(p => p.Y) - depth;
 
-        var road = Transform.Find("Road")?.Entity ?? new Entity("Road");
-        road.Transform.SetParent(Transform, false);
-        var collider = road.GetComponent<EdgeCollider>() ?? road.AddComponent<EdgeCollider>();
+        var roadObject = Transform.Find("Road")?.Entity ?? new Entity("Road");
+        roadObject.Transform.SetParent(Transform, false);
+        roadObject.Tag = "Road";
+        var collider = roadObject.GetComponent<EdgeCollider>() ?? roadObject.AddComponent<EdgeCollider>();
         collider.Points = Line;
         collider.Friction = roadFriction;
 
         var mesh = new MeshBuilder();
         // Bands below the road line: offsets down from the line, each with its colour.
+        Color32 Rim = rim.ToColor32(), Road = road.ToColor32(), RoadShade = roadShade.ToColor32(), Grass = grass.ToColor32(),
+            GrassShade = grassShade.ToColor32(), Soil1 = soil1.ToColor32(), Soil2 = soil2.ToColor32(), Soil3 = soil3.ToColor32(),
+            Pebble = pebble.ToColor32(), PebbleDark = pebbleDark.ToColor32();
         mesh.Band(Line, _ => 0f, _ => 0.06f, Rim);
         mesh.Band(Line, _ => 0.06f, _ => 0.2f, Road);
         mesh.Band(Line, _ => 0.2f, _ => 0.3f, RoadShade);

@@ -118,6 +118,73 @@ public sealed class PointerPathTests : IDisposable
     }
 
     [Fact]
+    public void Two_fingers_each_keep_what_they_pressed()
+    {
+        var crate = WorldSquare("Crate", at: new Vector2(3, 0));
+        var handle = UiSquare("Handle", NewCanvas(CanvasMode.ScreenOverlay));
+        host.Step();
+
+        host.Feed.Down(1, Centre);                          // on the handle
+        host.Feed.Down(2, Centre + new Vector2(300, 0));    // on the crate
+        host.Step();
+        host.Feed.Move(1, Centre + new Vector2(0, 200));
+        host.Feed.Move(2, Centre + new Vector2(300, 200));
+        host.Step();
+        host.Feed.Up(2, Centre + new Vector2(300, 200));
+        host.Step();
+        Assert.Equal(new[] { "enter", "press", "exit", "drag-start", "drag", "drag-end", "release" }, crate.Calls);
+        // The handle's touch goes on after the other finger was lifted.
+        Assert.Equal(new[] { "enter", "press", "exit", "drag-start", "drag" }, handle.Calls);
+        host.Feed.Up(1, Centre + new Vector2(0, 200));
+        host.Step();
+        Assert.Equal(new[] { "drag-end", "release" }, handle.Calls.Skip(5));
+    }
+
+    [Fact]
+    public void Switching_the_events_off_mid_drag_ends_the_drag_and_a_destroyed_taker_is_let_go_quietly()
+    {
+        var handle = UiSquare("Handle", NewCanvas(CanvasMode.ScreenOverlay));
+        var crate = WorldSquare("Crate", at: new Vector2(3, 0));
+        host.Step();
+
+        host.Down(Centre.X, Centre.Y);
+        host.Step();
+        host.Move(Centre.X, Centre.Y + 100);
+        host.Step();
+        Input.EventsEnabled = false;
+        Assert.Equal(new[] { "enter", "press", "exit", "drag-start", "drag", "drag-end", "release" }, handle.Calls);
+        host.Move(Centre.X, Centre.Y + 150);
+        host.Step();
+        Input.EventsEnabled = true;
+        host.Up();
+        host.Step();
+        Assert.Equal(7, handle.Calls.Count);
+
+        // The crate is destroyed while it is dragged: the rest of the touch reaches nothing and fails nothing.
+        var errors = new List<string>();
+        void OnLog(LogEntry entry) { if (entry.Level >= LogLevel.Error) lock (errors) errors.Add(entry.Message); }
+        Log.AddListener(OnLog);
+        try
+        {
+            var at = Centre + new Vector2(300, 0);
+            host.Down(at.X, at.Y);
+            host.Step();
+            host.Move(at.X, at.Y + 100);
+            host.Step();
+            EngineObject.Destroy(crate.Entity);
+            host.Step();
+            host.Move(at.X, at.Y + 200);
+            host.Step();
+            Assert.Null(Touch.Main!.Value.Taker);
+            host.Up();
+            host.Step();
+        }
+        finally { Log.RemoveListener(OnLog); }
+        Assert.Empty(errors);
+        Assert.Equal(new[] { "enter", "press", "drag-start", "drag" }, crate.Calls);
+    }
+
+    [Fact]
     public void A_finger_tells_which_object_took_its_press_and_what_lay_on_top()
     {
         WorldSquare("Crate", at: new Vector2(3, 0));

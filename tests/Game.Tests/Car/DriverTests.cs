@@ -49,7 +49,8 @@ public sealed class DriverTests
         run.Host.Up();
         run.Seconds(2);
 
-        // The finish: the line puts the car on autopilot and the driver jumps out a moment later.
+        // The finish: the line puts the car on autopilot; at the end point the camera frames the landing spot and
+        // the driver jumps out.
         var finish = EndOfRace.instance!;
         int raised = 0;
         EndOfRace.MultiDelegate count = () => raised++;
@@ -60,7 +61,8 @@ public sealed class DriverTests
         Assert.True(finish.isFinished);
         Assert.Equal(1, raised);
         Assert.True(hero.StopExitAnim);
-        run.Seconds(2);
+        finish.EndPointReached();
+        run.Seconds(2.2f);
         Assert.Equal("JumpOut", hero.CurrentStateName);
         Assert.InRange(hero.heroAnimator!.GetInt("Final"), 0, 3);
     }

@@ -27,6 +27,12 @@ public sealed class BackKeyTests
                     case var garage when garage.StartsWith("Garage_", StringComparison.Ordinal):
                         table.Add(scene, Build.Contains(CarList) ? CarList : null, 0);
                         break;
+                    case "Map":
+                    case var track when track.StartsWith("City", StringComparison.Ordinal):
+                        // Back to the chosen garage; with none chosen, to the car list (nowhere while the build
+                        // lacks it).
+                        table.Add(scene, Build.Contains(CarList) ? CarList : null, 0);
+                        break;
                     default:
                         int before = Build.ToList().IndexOf(scene) - 1;
                         while (before > 0 && Build[before] == "LoadingScreen") before--;
@@ -68,7 +74,8 @@ public sealed class BackKeyTests
         Assert.Equal(scene, run.Active);
         if (leadsTo == null)
         {
-            Assert.False(ScenesManager.IsLoadingNow && scene != "Start");
+            // No switch started (a track's own cover may still show while its road is laid).
+            Assert.False(ScenesManager.instance is { isLoading: true } && scene != "Start");
             Assert.Empty(run.Recorder.Names);
             run.Host.Step(30);
             Assert.Equal(popups, UIController.PopupsAtScene);
@@ -76,10 +83,12 @@ public sealed class BackKeyTests
             return;
         }
         Assert.True(run.StepUntil(leadsTo, 120), $"back from {scene} went to {run.Active}");
-        // a switch into a garage also says a garage is coming
+        // a switch into a garage also says a garage is coming, one out of a track that the track is left
         var events = leadsTo.StartsWith("Garage_", StringComparison.Ordinal)
             ? new[] { "onBeginLoadScene", "onGarageLoad", "onloadingDone" }
-            : new[] { "onBeginLoadScene", "onloadingDone" };
+            : scene.StartsWith("City", StringComparison.Ordinal)
+                ? new[] { "onBeginLoadScene", "onTrackLoad", "onloadingDone" }
+                : new[] { "onBeginLoadScene", "onloadingDone" };
         Assert.Equal(events, run.Recorder.Names.Take(events.Length));
         Assert.Equal(popups, UIController.PopupsAtScene);
     }

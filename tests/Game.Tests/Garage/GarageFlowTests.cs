@@ -166,7 +166,6 @@ public sealed class GarageFlowTests
             run.EventNames.SkipWhile(n => n != "garage_upgrade_complete").ToArray());
         Assert.Equal("Garage_upgrade", run.Events.Last().Parameters["Scene"]);
         Assert.True(Singleton<UserPreferences>.Instance.tut_Garage_upgrade_complete);
-        // this build has no map yet: the switch it asked for is refused by name
-        Assert.Contains(run.Errors, e => e.Message.Contains("'Map'"));
+        Assert.True(run.Game.StepUntil("Map"), $"the race button went to {run.Game.Active}");
     }
 }

@@ -108,8 +108,9 @@ public sealed class StoreCrashTests : IDisposable
             generations.Add($"{now}");
             onDisk = now;
 
-            // Every tenth run, one bit of the store's root count turns, so that it would read as a shorter table.
-            if (run % 10 == 9 && File.Exists(StoreFile))
+            // Every tenth run, one bit of the store's root count turns, so that it would read as a longer table
+            // (once the store has a good copy: without one a damaged store starts empty, as it must).
+            if (run % 10 == 9 && File.Exists(GoodFile))
             {
                 byte[] bytes = File.ReadAllBytes(StoreFile);
                 bytes[7] ^= 0x04;

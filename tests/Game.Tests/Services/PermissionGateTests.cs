@@ -120,13 +120,16 @@ public sealed class PermissionGateTests
         Assert.Empty(gate.Run.Errors);
     }
 
-    [Fact]
-    public void A_dismissed_denied_dialog_asks_the_system_again_and_the_gate_stays()
+    [Theory]
+    [InlineData("back key")]
+    [InlineData("tap beside the board")]
+    public void A_dismissed_denied_dialog_asks_the_system_again_and_the_gate_stays(string dismissal)
     {
         using var gate = new Gate((Microphone, "deny-forever"));
         gate.StepToDialog();
         Assert.Contains("microphone", gate.DialogText);
-        gate.Run.Host.Back();
+        if (dismissal == "back key") gate.Run.Host.Back();
+        else gate.Run.Tap(new System.Numerics.Vector2(120, 80));
         gate.Run.Host.Step(2);
         Assert.Null(gate.Dialog);
         gate.StepToDialog();

@@ -1,0 +1,63 @@
+using Trekka.Engine;
+using Trekka.Engine.Rendering;
+
+namespace Trekka.Game.Tests.Tracks;
+
+/// <summary>The journey of one race, as a child plays it: the map, a location tapped, its track laid, the drive,
+/// the finish with its fireworks and photo, and the way back to the garage.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class RaceFlowTests
+{
+    static void Tap(RaceRun run, string piece)
+    {
+        var entity = Entity.Find(piece)!;
+        var p = Camera.Main!.WorldToScreen(entity.Transform.Position);
+        run.Host.Down(p.X, p.Y);
+        run.Host.Step(3);
+        run.Host.Up();
+        run.Host.Step(1);
+    }
+
+    static List<string> Sounds(RaceRun run) =>
+        run.Host.Runtime.Module<Trekka.Engine.Audio.AudioModule>()!.Output is Trekka.Engine.Audio.RecordingSoundOutput r ? r.History.Select(c => c.Clip).ToList() : new();
+
+    static List<string> Events() => Singleton<AnalyticsManager>.Instance.RecentEvents.Select(e => e.Name).ToList();
+
+    [Fact]
+    public void From_the_map_through_the_city_to_the_photo_and_back()
+    {
+        using var run = new RaceRun(load: false);
+        var car = CarManager.instance!.CarInMemory;
+        string paint = PlayerCar.PaintHash(CarView.mainTexture);
+        var driver = CarWheel.instance!.heroAnimation;
+        run.Host.Runtime.Scenes.Load("Map");
+        run.Host.Step(30);
+        Tap(run, "MapPiece Japan");
+        for (int i = 0; i < 600 && CarScene.Name != "City"; i++) run.Host.Step();
+        Assert.Equal("City", CarScene.Name);
+        run.WaitForTrack();
+        run.Seconds(3);
+        run.DriveToFinish();
+        var finish = EndOfRace.instance!;
+        for (int i = 0; i < 1200 && finish.Photo == null; i++) run.Host.Step();
+        Assert.NotNull(finish.Photo);
+        var sounds = Sounds(run);
+        Assert.Contains("finish-fanfare", sounds);
+        Assert.Contains("children-cheer", sounds);
+        Assert.Contains(sounds, s => s.StartsWith("firework-", StringComparison.Ordinal));
+        // 5.5 s after the photo, then the switch's 1 s and its cover: the same car is back in its garage.
+        for (int i = 0; i < 480 && CarScene.Name != "Garage_Standart2"; i++) run.Host.Step();
+        Assert.Equal("Garage_Standart2", CarScene.Name);
+        Assert.Same(car, CarManager.instance!.CarInMemory);
+        Assert.Equal(paint, PlayerCar.PaintHash(CarView.mainTexture));
+        Assert.Same(driver, CarWheel.instance!.heroAnimation);
+        var events = Events();
+        string[] order = { "map_tapon_location", "road_progress", "city_completeroad", "city_completefinal" };
+        Assert.Equal(new[] { "map_tapon_location", "city_completeroad", "road_progress", "city_completefinal" }, events.Where(order.Contains));
+        Assert.Contains("garage_painting_afterplace", events.SkipWhile(e => e != "city_completefinal"));
+        var progress = Singleton<AnalyticsManager>.Instance.RecentEvents.Single(e => e.Name == "road_progress");
+        Assert.Equal("100", progress.Parameters["part"]);
+        Assert.Equal("japan", progress.Parameters["map"]);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+}

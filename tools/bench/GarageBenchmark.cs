@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Content;
+using Trekka.Engine.Hosting;
+using Trekka.Engine.Raylib;
+using Trekka.Engine.Rendering;
+using Trekka.Painting;
+
+namespace Trekka.Bench;
+
+/// <summary>
+/// The painting frame in a real garage (run under xvfb-run): the garage scene drawn at 1280x720 with the
+/// jeep, first standing (the scene's own frame), then with a finger flinging the soft brush across the car
+/// every frame. The painting's share of the frame is set beside the painter's own cost of the same fling on
+/// the car's picture (the line of stamps and the copy of the changed rectangle, as the paint benchmark
+/// measures it): the garage painting frame should stay within its own frame plus that figure.
+/// </summary>
+public sealed class GarageBenchmark : IBenchmark
+{
+    public string Name => "garage";
+    public string Description => "the garage's own frame and its painting frame, against the painter's fling on the car's picture (needs a display: xvfb-run)";
+
+    public void Run(TextWriter output)
+    {
+        if (!WindowHost.DisplayAvailable) { output.WriteLine("garage: skipped (no display; run under xvfb-run)"); return; }
+        Engine.Platform.DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-bench-" + Guid.NewGuid().ToString("N")), null);
+        using var host = new WindowHost(new RuntimeOptions { Scenes = new ContentSceneSource(), Seed = 1 },
+            new WindowOptions { Sound = false, FramesPerSecond = 0, ScriptedInput = true, Resizable = false });
+        host.Feed.ScreenSize = new Vector2(1280, 720);
+        host.Runtime.Scenes.Load("Garage_Standart2");
+        for (int i = 0; i < 120; i++) host.Step(1f / 60f);
+        var car = CarView.instance;
+        var painter = PaintDepartment.instance?.pigmo;
+        if (car == null || painter == null) { output.WriteLine("garage: no car or no painter in the garage"); return; }
+        GameObjectsTap(host, "Tool Brush");
+
+        // Standing and painting frames in turns, five rounds, the best median of each: other work on the machine
+        // slows single rounds down, never speeds them up.
+        var from = Screen(car, -1.5f, -0.25f);
+        var to = Screen(car, 1.2f, -0.2f);
+        double idle = double.MaxValue, painting = double.MaxValue;
+        int frame = 0;
+        for (int round = 0; round < 5; round++)
+        {
+            idle = Math.Min(idle, Median(host, 120, null));
+            host.Feed.Down(0, from);
+            host.Step(1f / 60f);
+            painting = Math.Min(painting, Median(host, 120, () =>
+            {
+                // a fling: the finger crosses the car in 20 frames, back and forth
+                float t = (frame++ % 40) / 20f;
+                host.Feed.Move(0, t <= 1 ? Vector2.Lerp(from, to, t) : Vector2.Lerp(to, from, t - 1));
+            }));
+            host.Feed.Up(0, from);
+            host.Step(1f / 60f);
+        }
+
+        double fling = Fling(painter.Surface, from, to);
+        output.WriteLine($"garage.frame_median: {idle:0.000} ms");
+        output.WriteLine($"garage.paint_frame_median: {painting:0.000} ms");
+        output.WriteLine($"garage.paint_share: {painting - idle:0.000} ms");
+        output.WriteLine($"garage.fling_on_car_picture: {fling:0.000} ms ({painter.Surface.Width}x{painter.Surface.Height} picture)");
+        output.WriteLine($"garage.paint_frame_vs_frame_plus_fling: {painting / (idle + fling):0.00} ratio (goal at most 1)");
+        output.WriteLine($"garage.paint_frame_vs_12ms_goal: {painting / 12:0.00} ratio");
+    }
+
+    static void GameObjectsTap(WindowHost host, string name)
+    {
+        var e = Runtime.Current!.Scenes.AllEntities().First(x => x.Name == name);
+        var r = e.GetComponent<Engine.UI.UiRect>()!;
+        r.ApplyChain();
+        var s = r.ScreenRect();
+        var p = new Vector2(s.X + s.Width / 2, s.Y + s.Height / 2);
+        host.Feed.Down(0, p);
+        host.Step(1f / 60f);
+        host.Feed.Up(0, p);
+        host.Step(1f / 60f);
+    }
+
+    static Vector2 Screen(CarView car, float x, float y)
+    {
+        var p = Camera.Main!.WorldToScreen(car.Transform.TransformPoint(new Vector3(x, y, 0)));
+        return new Vector2(p.X, p.Y);
+    }
+
+    static double Median(WindowHost host, int frames, Action? before)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            before?.Invoke();
+            var watch = Stopwatch.StartNew();
+            host.Step(1f / 60f);
+            times.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    /// <summary>The painter's cost of the same fling on the car's picture, without the window: a held stamp, the
+    /// line back to the last sample and the copy of the changed rectangle, best of many.</summary>
+    static double Fling(PaintSurface surface, Vector2 fromScreen, Vector2 toScreen)
+    {
+        // The stroke's length in picture pixels, as the finger's move of one frame crosses the car.
+        float pixelsPerScreen = surface.Width / 700f;
+        float step = Vector2.Distance(fromScreen, toScreen) / 20f * pixelsPerScreen;
+        var copy = new byte[surface.Pixels.Length];
+        double best = double.MaxValue;
+        for (int r = 0; r < 200; r++)
+        {
+            int y = surface.Height / 3 + (r * 7) % (surface.Height / 3);
+            var a = new Vector2(surface.Width * 0.2f + (r % 5) * step, y);
+            var b = a + new Vector2(step, 2);
+            var clock = Stopwatch.StartNew();
+            surface.HeldStamp((int)b.X, (int)b.Y);
+            surface.Line(a, b);
+            if (surface.TakeChanges(out var changed))
+                for (int row = changed.Y; row < changed.YMax; row++)
+                {
+                    int start = (row * surface.Width + changed.X) * 4;
+                    Buffer.BlockCopy(surface.Pixels, start, copy, start, changed.Width * 4);
+                }
+            best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
+        }
+        return best;
+    }
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using Trekka.Engine;
+using Trekka.Engine.Content;
+using Trekka.Engine.Hosting;
+using Trekka.Engine.Raylib;
+
+namespace Trekka.Bench;
+
+/// <summary>
+/// A car driven flat out (the finger held on the right of the screen) through the tracks of the build list:
+/// the headless frame's median, the window frame's median (under Xvfb, software GL, when a display is there)
+/// and the full collections while driving, each beside the same figure of the main menu ("Start"), which is
+/// the lightest scene a child sees. Goals: headless under 1 ms, window under 8 ms, no full collection.
+/// </summary>
+public sealed class TrackDriveBenchmark : IBenchmark
+{
+    public string Name => "track-drive";
+    public string Description => "a car driven at speed through each track: headless and window frame medians, full collections";
+
+    const int Warmup = 300, Frames = 1200;
+
+    public void Run(TextWriter output)
+    {
+        var source = new ContentSceneSource(ContentRoot.Locate());
+        var tracks = source.BuildList.Where(n => n.StartsWith("City", StringComparison.Ordinal) || n == "TestRace").ToList();
+        bool window = WindowHost.DisplayAvailable;
+
+        var start = Headless("Start", drive: false);
+        double startWindow = window ? Window("Start", drive: false) : double.NaN;
+        output.WriteLine($"track-drive-Start-headless: {start.Median:0.000} ms");
+        if (window) output.WriteLine($"track-drive-Start-window: {startWindow:0.00} ms");
+        foreach (var track in tracks)
+        {
+            var run = Headless(track, drive: true);
+            output.WriteLine($"track-drive-{track}-headless: {run.Median:0.000} ms ({run.Median / start.Median:0.0}x Start, {run.Median / 1:0.00} of the 1 ms goal)");
+            output.WriteLine($"track-drive-{track}-full-collections: {run.FullCollections} ({run.Frames} frames, car at x {run.CarX:0})");
+            if (!window) { output.WriteLine($"track-drive-{track}-window: skipped (no display; run under xvfb-run)"); continue; }
+            double w = Window(track, drive: true);
+            output.WriteLine($"track-drive-{track}-window: {w:0.00} ms ({w / startWindow:0.0}x Start, {w / 8:0.00} of the 8 ms goal)");
+        }
+    }
+
+    sealed record Figures(double Median, int FullCollections, int Frames, float CarX);
+
+    static void KeepCar()
+    {
+        var keeper = CarManager.instance ?? new Entity("CarManager").AddComponent<CarManager>();
+        if (keeper.CarInMemory == null) TestRaceCar.Build("19_GreenJeep", GarageNameEnum.Standart2, keeper);
+    }
+
+    static Figures Headless(string scene, bool drive)
+    {
+        using var host = new HeadlessHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 1 });
+        if (drive) KeepCar();
+        host.Runtime.Scenes.Load(scene);
+        host.Step(Warmup);
+        if (drive) host.Down(1200, 400);
+        var times = new List<double>(Frames);
+        int collections = GC.CollectionCount(2);
+        for (int i = 0; i < Frames; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            host.Step();
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        collections = GC.CollectionCount(2) - collections;
+        float x = CarWheel.instance?.rb2d?.Position.X ?? float.NaN;
+        Clear();
+        times.Sort();
+        return new Figures(times[times.Count / 2], collections, Frames, x);
+    }
+
+    static double Window(string scene, bool drive)
+    {
+        using var host = new WindowHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 1 },
+            new WindowOptions { Sound = false, FramesPerSecond = 0, ScriptedInput = true, Resizable = false });
+        if (drive) KeepCar();
+        host.Runtime.Scenes.Load(scene);
+        for (int i = 0; i < Warmup; i++) host.Step(1f / 60f);
+        if (drive) host.Feed.Down(0, new System.Numerics.Vector2(1200, 400));
+        var times = new List<double>();
+        for (int i = 0; i < Frames / 2; i++)
+        {
+            long t = Stopwatch.GetTimestamp();
+            host.Step(1f / 60f);
+            times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+        }
+        Clear();
+        times.Sort();
+        return times[times.Count / 2];
+    }
+
+    /// <summary>Lets the kept car and the run's objects go before the next run.</summary>
+    static void Clear()
+    {
+        foreach (var entity in Entity.FindAll<Behaviour>(includeInactive: true).Select(b => b.Entity).Distinct().ToArray())
+            Entity.Destroy(entity);
+        EndOfRace.ClearHandlers();
+    }
+}
