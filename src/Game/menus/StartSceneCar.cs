@@ -31,7 +31,9 @@ public sealed class StartSceneCar : Behaviour
 
     protected override void OnStart()
     {
-        ScenesManager.RaiseMainMenuLoaded();
+        // A switch through the loading screen tells the main menu's listeners itself once it is done; a direct load
+        // (the game's start) has only the car to tell them.
+        if (!ScenesManager.IsLoadingNow) ScenesManager.RaiseMainMenuLoaded();
         _mainCamera = Camera.Main;
         t = Transform;
         rb2d = GetComponent<Body>();
