@@ -74,6 +74,7 @@ public sealed class WindowHost : IDisposable
             Renderer = renderer,
             Sound = sound,
             UrlOpener = new DesktopUrlOpener(),
+            AppLauncher = new DesktopAppLauncher(),
             Notifier = new SessionBusNotifier(),
             Device = deviceFacts,
         });

@@ -19,5 +19,11 @@ sealed class LogCapture : IDisposable
         lock (entries) return entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains(containing)).ToList();
     }
 
+    /// <summary>The errors and exceptions logged.</summary>
+    public IReadOnlyList<LogEntry> Errors
+    {
+        get { lock (entries) return entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).ToList(); }
+    }
+
     public void Dispose() => Log.RemoveListener(Add);
 }

@@ -13,12 +13,15 @@ public sealed class Look
 {
     readonly Runtime runtime;
     readonly RecordingUrlOpener opener;
+    readonly AppLauncher launcher;
     int openedTaken;
+    int startedTaken;
 
-    public Look(Runtime runtime, RecordingUrlOpener opener)
+    public Look(Runtime runtime, RecordingUrlOpener opener, AppLauncher launcher)
     {
         this.runtime = runtime;
         this.opener = opener;
+        this.launcher = launcher;
     }
 
     public bool Loading() => runtime.Scenes.IsLoading || GameFacts.Loading();
@@ -32,6 +35,9 @@ public sealed class Look
     {
         var list = opener.Opened.Skip(openedTaken).ToList();
         openedTaken = opener.Opened.Count;
+        // An app that the game starts is reported by its package id as an address of its own scheme.
+        list.AddRange(launcher.Started.Skip(startedTaken).Select(id => id + "://"));
+        startedTaken = launcher.Started.Count;
         return list;
     }
 

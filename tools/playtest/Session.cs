@@ -14,6 +14,7 @@ public sealed class Session : IDisposable
     readonly TextWriter log;
     readonly IDriver host;
     readonly RecordingUrlOpener opener = new();
+    readonly AppLauncher launcher = new();
     readonly List<string> errors = new();
     readonly Look look;
     readonly string? temporaryData;
@@ -32,10 +33,12 @@ public sealed class Session : IDisposable
         host.Feed.ScreenSize = new(options.Width, options.Height);
         // Addresses are recorded, never really opened, also with the window.
         host.Runtime.SetService<IUrlOpener>(opener);
+        // Installed apps are found in the desktop's applications folders; a start is recorded, never made.
+        host.Runtime.SetService(launcher);
         // Reminders that fall due are recorded, never shown on the desktop.
         host.Runtime.SetService<IDesktopNotifier>(new RecordingNotifier());
         host.Runtime.SetService(GameStart.Device(options));
-        look = new Look(host.Runtime, opener);
+        look = new Look(host.Runtime, opener, launcher);
         GameStart.Begin(host.Runtime, options);
     }
 

@@ -22,6 +22,9 @@ public sealed class HostParts
     /// <summary>Opens links and mail; without one, they are recorded and nothing opens.</summary>
     public IUrlOpener? UrlOpener { get; init; }
 
+    /// <summary>Starts the desktop's other programs; without one, starts are recorded and nothing starts.</summary>
+    public AppLauncher? AppLauncher { get; init; }
+
     /// <summary>Shows due reminders on the desktop; without one, they are recorded and nothing shows.</summary>
     public IDesktopNotifier? Notifier { get; init; }
 
@@ -44,6 +47,7 @@ public static class HostWiring
         if (parts.Renderer != null) runtime.SetService(parts.Renderer);
         if (parts.Sound != null) runtime.SetService(parts.Sound);
         runtime.SetService(parts.UrlOpener ?? new RecordingUrlOpener());
+        runtime.SetService(parts.AppLauncher ?? new AppLauncher());
         runtime.SetService(parts.Notifier ?? new RecordingNotifier());
         runtime.SetService(parts.Device ?? new DeviceProfile());
         runtime.SetService(new ArtLibrary());

@@ -13,6 +13,7 @@ public static class Device
     static readonly DeviceProfile defaultProfile = new();
     static DeviceSwitches? processSwitches;
     static IUrlOpener? processOpener;
+    static AppLauncher? processLauncher;
     static IPermissionService? processPermissions;
     static INotificationService? processNotifications;
     static IDesktopNotifier? processNotifier;
@@ -81,6 +82,20 @@ public static class Device
             var switches = runtime.Service<DeviceSwitches>();
             if (switches == null) { switches = new DeviceSwitches(); runtime.SetService(switches); }
             return switches;
+        }
+    }
+
+    /// <summary>Finds and starts the desktop's other programs (the current runtime's service; a recording one that
+    /// starts nothing when there is none).</summary>
+    public static AppLauncher AppLauncher
+    {
+        get
+        {
+            var runtime = Runtime.Current;
+            if (runtime == null) return processLauncher ??= new AppLauncher();
+            var launcher = runtime.Service<AppLauncher>();
+            if (launcher == null) { launcher = new AppLauncher(); runtime.SetService(launcher); }
+            return launcher;
         }
     }
 

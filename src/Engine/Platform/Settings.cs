@@ -14,6 +14,7 @@ public sealed record Settings
     public const string WebVariable = "TREKKA_WEB_URL";
     public const string RateVariable = "TREKKA_RATE_URL";
     public const string SupportMailVariable = "TREKKA_SUPPORT_MAIL";
+    public const string SiblingAppsVariable = "TREKKA_SIBLING_APPS";
 
     static Settings? processSettings;
 
@@ -31,6 +32,8 @@ public sealed record Settings
     public string? RateUrl { get; init; }
     /// <summary>The support address of the contact mail.</summary>
     public string? SupportMail { get; init; }
+    /// <summary>The package ids of the maker's other apps, as "Name=package.id" pairs separated by commas.</summary>
+    public string? SiblingApps { get; init; }
 
     /// <summary>The settings of the current runtime (a service), else those of the process environment.</summary>
     public static Settings Current =>
@@ -55,6 +58,7 @@ public sealed record Settings
             WebUrl = Address(read, WebVariable),
             RateUrl = Address(read, RateVariable),
             SupportMail = Mail(read, SupportMailVariable),
+            SiblingApps = read(SiblingAppsVariable)?.Trim(),
         };
     }
 

@@ -11,11 +11,11 @@ namespace VantryCore.Utils.Downloading;
 /// picture whose file exists is never fetched again; offline, a job is skipped. A downloaded answer is kept only
 /// when it is a whole PNG or JPEG picture (a truncated one is refused), and only at a path inside the game's
 /// data folders whose file name is a plain name. A skipped, failed or refused picture does not count toward
-/// its pack, so that pack's completion callback never runs.
+/// its pack, so that pack's completion callback never runs; its failure callback runs instead (once a pack).
 /// </summary>
 public sealed class TextureDownloader : Behaviour
 {
-    sealed record Job(string Url, string Path, Action? OnComplete);
+    sealed record Job(string Url, string Path, Action? OnComplete, Action? OnFailed);
 
     readonly List<Job> _downloads = new();
 
@@ -23,26 +23,34 @@ public sealed class TextureDownloader : Behaviour
     public int PendingCount => _downloads.Count;
 
     /// <summary>Queues one job per pair (file path to url), in the pairs' order; <paramref name="onComplete"/>
-    /// runs once every job of the pack has found its file or stored its picture.</summary>
-    public void StartLoadPack(IReadOnlyDictionary<string, string> imageProps, Action? onComplete = null)
+    /// runs once every job of the pack has found its file or stored its picture; <paramref name="onFailed"/> runs
+    /// once, at the first job of the pack that was skipped, failed or refused.</summary>
+    public void StartLoadPack(IReadOnlyDictionary<string, string> imageProps, Action? onComplete = null, Action? onFailed = null)
     {
         ArgumentNullException.ThrowIfNull(imageProps);
         int countDownload = 0;
+        bool failed = false;
         void Counted()
         {
             countDownload++;
             if (countDownload == imageProps.Count) onComplete?.Invoke();
         }
-        foreach (var (path, url) in imageProps.ToArray()) StartLoad(url, path, Counted);
+        void Failed()
+        {
+            if (failed) return;
+            failed = true;
+            onFailed?.Invoke();
+        }
+        foreach (var (path, url) in imageProps.ToArray()) StartLoad(url, path, Counted, Failed);
     }
 
     /// <summary>A stopped queue forgets its jobs (their packs do not complete), so that a later pack is not held
     /// behind a download that no longer runs.</summary>
     protected override void OnDisabled() => _downloads.Clear();
 
-    void StartLoad(string urlToDownload, string pathToSave, Action? onComplete)
+    void StartLoad(string urlToDownload, string pathToSave, Action? onComplete, Action? onFailed)
     {
-        _downloads.Add(new Job(urlToDownload, pathToSave, onComplete));
+        _downloads.Add(new Job(urlToDownload, pathToSave, onComplete, onFailed));
         if (_downloads.Count == 1) Run(_downloads[0]);
     }
 
@@ -61,6 +69,7 @@ public sealed class TextureDownloader : Behaviour
     {
         if (!PathAllowed(job.Path))
         {
+            Call(job.OnFailed);
             OnCompleteLoadTexture();
             return;
         }
@@ -73,12 +82,14 @@ public sealed class TextureDownloader : Behaviour
         bool online = InternetChecker.Instance is { } checker ? checker.IsInternetAvailable() : Device.IsInternetReachable;
         if (!online)
         {
+            Call(job.OnFailed);
             OnCompleteLoadTexture();
             return;
         }
         StartRoutine(DownloadTextureCoroutine(job.Url, bytes =>
         {
             if (bytes != null && SaveTexture(bytes, job.Path)) Call(job.OnComplete);
+            else Call(job.OnFailed);
             OnCompleteLoadTexture();
         }));
     }

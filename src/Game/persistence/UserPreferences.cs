@@ -21,7 +21,7 @@ public sealed partial class UserPreferences : Singleton<UserPreferences>
     public string currentGameLocation = "";
     public string currentGameLocationKey = "";
 
-    public static readonly IReadOnlyDictionary<string, string> AppIdCheck = InstalledAppChecker.AppIdCheck;
+    public static IReadOnlyDictionary<string, string> AppIdCheck => InstalledAppChecker.AppIdCheck;
 
     /// <summary>Set by the scene's pop-up controller when it starts; read by nothing.</summary>
     public static bool IsApplicationActive;
