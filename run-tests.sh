@@ -69,8 +69,15 @@ failed=0
 status=0
 notes=()
 declare -A reported=()
+seconds=0
 while [ ${#reported[@]} -lt ${#names[@]} ]; do
     sleep 1
+    seconds=$((seconds + 1))
+    if [ $((seconds % 60)) -eq 0 ]; then
+        running=()
+        for name in "${names[@]}"; do [ -n "${reported[$name]:-}" ] || running+=("$name"); done
+        echo "... $((seconds / 60)) min: still running ${running[*]}"
+    fi
     for name in "${names[@]}"; do
         if [ -n "${reported[$name]:-}" ] || [ ! -e "$work/$name.rc" ]; then continue; fi
         reported[$name]=1
@@ -86,24 +93,28 @@ while [ ${#reported[@]} -lt ${#names[@]} ]; do
         fi
         crashed=""
         if grep -qE "Test host process crashed|test run was aborted|Test Run Aborted" "$log"; then
-            crashed="$(grep -m 1 -E "Test host process crashed|test run was aborted|Test Run Aborted" "$log" | sed 's/^ *//')"
+            # The reason, and the line after it (what the host said as it ended).
+            crashed="$(grep -m 1 -A 1 -E "Test host process crashed|test run was aborted|Test Run Aborted" "$log" | sed 's/^ *//' | paste -sd ' ')"
         fi
-        line="$name: $p passed, $f failed"
-        if [ "$s" != 0 ]; then line="$line, $s skipped"; fi
-        if [ -n "$took" ]; then line="$line ($took)"; fi
-        if [ -n "$crashed" ]; then line="$line; its test host crashed"; fi
-        echo "$line"
-        while read -r test; do
-            [ -n "$test" ] && notes+=("failed: $name: $test")
-        done < <(grep -E "^ +Failed [A-Za-z_]" "$log" | sed -E 's/^ +Failed ([^ ]+).*/\1/' | head -n 20)
-        if [ -n "$crashed" ]; then notes+=("crashed: the test host of $name: $crashed"); fi
         if [ "$rc" -ne 0 ]; then
             status=1
             keep_logs=1
             # A project that failed without a failed test (a crash, an error before the tests) counts as one.
             if [ "$f" -eq 0 ]; then f=1; fi
-            notes+=("log of $name: $log")
         fi
+        if [ -n "$crashed" ]; then
+            line="$name: its test host crashed after $p passed"
+        else
+            line="$name: $p passed, $f failed"
+            if [ "$s" != 0 ]; then line="$line, $s skipped"; fi
+        fi
+        if [ -n "$took" ]; then line="$line ($took)"; fi
+        echo "$line"
+        while read -r test; do
+            [ -n "$test" ] && notes+=("failed: $name: $test")
+        done < <(grep -E "^ +Failed [A-Za-z_]" "$log" | sed -E 's/^ +Failed ([^ ]+).*/\1/' | head -n 20)
+        if [ -n "$crashed" ]; then notes+=("crashed: the test host of $name: $crashed"); fi
+        if [ "$rc" -ne 0 ]; then notes+=("log of $name: $log"); fi
         passed=$((passed + p))
         failed=$((failed + f))
     done

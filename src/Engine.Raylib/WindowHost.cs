@@ -1,3 +1,4 @@
+using System.Text;
 using System.Numerics;
 using System.Diagnostics;
 using Raylib_cs;
@@ -83,6 +84,9 @@ public sealed class WindowHost : IDisposable
     public WindowOptions Options { get; }
     public Runtime Runtime { get; }
     public InputFeed Feed { get; } = new();
+
+    /// <summary>What the keyboard types (a tool types here too).</summary>
+    public KeyboardFeed Keyboard => Runtime.Service<KeyboardFeed>()!;
     public RaylibRenderer Renderer => renderer;
 
     /// <summary>The letterboxed frame inside the window, in window pixels.</summary>
@@ -153,12 +157,29 @@ public sealed class WindowHost : IDisposable
         else if (mouseDown && Rl.IsMouseButtonReleased(MouseButton.Left)) { mouseDown = false; Feed.Up(0, mouse); }
         else if (mouseDown && Rl.GetMouseDelta() != Vector2.Zero) Feed.Move(0, mouse);
         if (Rl.IsKeyPressed(KeyboardKey.Escape)) Feed.Back();
+        ReadKeyboard();
         bool nowFocused = Rl.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; Runtime.SetFocus(focused); }
         bool nowMinimised = Rl.IsWindowMinimized();
         bool paused = nowMinimised || !focused;
         if (paused != Runtime.IsPaused) Runtime.SetPaused(paused);
     }
+
+    /// <summary>Typed letters (composed by the system, any script) and the editing keys, held keys repeating.</summary>
+    void ReadKeyboard()
+    {
+        for (int c = Rl.GetCharPressed(); c > 0; c = Rl.GetCharPressed())
+            if (Rune.IsValid(c)) Keyboard.Type(new Rune(c).ToString());
+        foreach (var (key, edit) in EditKeys)
+            if (Rl.IsKeyPressed(key) || Rl.IsKeyPressedRepeat(key)) Keyboard.Press(edit);
+    }
+
+    static readonly (KeyboardKey, EditKey)[] EditKeys =
+    {
+        (KeyboardKey.Backspace, EditKey.Backspace), (KeyboardKey.Delete, EditKey.Delete), (KeyboardKey.Left, EditKey.Left),
+        (KeyboardKey.Right, EditKey.Right), (KeyboardKey.Home, EditKey.Home), (KeyboardKey.End, EditKey.End),
+        (KeyboardKey.Enter, EditKey.Enter), (KeyboardKey.KpEnter, EditKey.Enter),
+    };
 
     /// <summary>The device facts follow the window's size, unless a tool or test gave facts of its own.</summary>
     void KeepWindowSize()

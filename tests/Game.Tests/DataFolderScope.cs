@@ -12,10 +12,22 @@ public sealed class DataFolderCollection
 /// <summary>A fresh persistent and temporary folder for one test, with every open store forgotten.</summary>
 sealed class DataFolderScope : IDisposable
 {
+    readonly bool owned = true;
+
     public DataFolderScope()
     {
         Root = Path.Combine(Path.GetTempPath(), "trekka-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Root);
+        DataFolders.Use(Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
+        Prefs.CloseAll();
+    }
+
+    /// <summary>The folders of another scope, as a second start of the game on the same device finds them;
+    /// they are left for their owner to delete.</summary>
+    public DataFolderScope(DataFolderScope earlier)
+    {
+        owned = false;
+        Root = earlier.Root;
         DataFolders.Use(Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
         Prefs.CloseAll();
     }
@@ -32,6 +44,7 @@ sealed class DataFolderScope : IDisposable
     public void Dispose()
     {
         Prefs.CloseAll();
+        if (!owned) return;
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

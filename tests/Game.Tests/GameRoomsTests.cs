@@ -17,6 +17,13 @@ public sealed class GameRoomsTests
     public static TheoryData<string, string[]> Arrows => new()
     {
         { "persistence", new[] { "car", "tracks", "menus", "painting" } },
+        // The small rooms that the play stands on know none of the play's rooms nor the services.
+        { "helpers", new[] { "car", "tracks", "menus", "painting", "scenes", "services", "persistence", "network", "sound", "text", "screen" } },
+        { "network", new[] { "car", "tracks", "menus", "painting", "scenes", "services", "sound", "text", "screen" } },
+        { "sound", new[] { "car", "tracks", "menus", "painting", "scenes", "services", "network", "text", "screen" } },
+        { "text", new[] { "car", "tracks", "menus", "painting", "scenes", "services", "network", "sound", "screen" } },
+        { "screen", new[] { "car", "tracks", "menus", "painting", "scenes", "services", "network", "sound", "text" } },
+        { "painting", new[] { "car", "tracks", "menus", "scenes", "services", "network", "screen" } },
     };
 
     [Theory]

@@ -36,6 +36,20 @@ public class CommandTests
     }
 
     [Fact]
+    public void The_keyboard_types_text_and_presses_editing_keys_and_refuses_what_it_lacks()
+    {
+        var result = PlaytestProcess.Run("type Lovely  cars\ntype\nkey backspace\nkey Enter\nkey f1\nkey\nstep 1\n");
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("{}", result.Lines[0]);
+        Assert.True(PlaytestProcess.Parse(result.Lines[1]).TryGetProperty("error", out _));
+        Assert.Equal("{}", result.Lines[2]);
+        Assert.Equal("{}", result.Lines[3]);
+        Assert.Contains("backspace", PlaytestProcess.Parse(result.Lines[4]).GetProperty("error").GetString());
+        Assert.True(PlaytestProcess.Parse(result.Lines[5]).TryGetProperty("error", out _));
+        Assert.Empty(PlaytestProcess.Parse(result.Lines[6]).GetProperty("errors").EnumerateArray());
+    }
+
+    [Fact]
     public void The_end_of_the_input_quits()
     {
         var result = PlaytestProcess.Run("step 1\n");

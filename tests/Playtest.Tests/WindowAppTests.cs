@@ -94,7 +94,7 @@ public sealed class WindowAppTests : IDisposable
             Thread.Sleep(300); // time for a stray launch to have written something
             Assert.Empty(Received());
 
-            Tap(host, Named("Privacy"));
+            Tap(host, Named("Parents corner").Transform.Find("Panel/Settings/Privacy")!.Entity);
             Assert.Equal(new[] { "1", Web + "/privacy_android.html" }, WaitForReceived(2));
             Assert.Equal(new[] { Web + "/privacy_android.html" }, Device.UrlOpener.Opened);
         }

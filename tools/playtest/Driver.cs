@@ -10,6 +10,7 @@ public interface IDriver : IDisposable
 {
     Runtime Runtime { get; }
     InputFeed Feed { get; }
+    KeyboardFeed Keyboard { get; }
     void Step();
     /// <summary>Writes the last drawn frame; null when done, else what went wrong.</summary>
     string? Shot(string file);
@@ -23,6 +24,7 @@ public sealed class HeadlessDriver : IDriver
 
     public Runtime Runtime => host.Runtime;
     public InputFeed Feed => host.Feed;
+    public KeyboardFeed Keyboard => host.Keyboard;
     public void Step() => host.Step();
     public string? Shot(string file) => "shot needs --window";
     public void Dispose() => host.Dispose();
@@ -41,6 +43,7 @@ public sealed class WindowDriver : IDriver
 
     public Runtime Runtime => host.Runtime;
     public InputFeed Feed => host.Feed;
+    public KeyboardFeed Keyboard => host.Keyboard;
 
     public void Step() => host.Step(HeadlessHost.FrameSeconds);
 

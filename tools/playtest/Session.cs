@@ -104,6 +104,16 @@ public sealed class Session : IDisposable
                 if (args.Length != 0) return Json.Error("back takes no arguments");
                 host.Feed.Back();
                 return Json.Empty;
+            case "type":
+                // The rest of the line, its words joined by single spaces, as the keyboard types it.
+                if (args.Length == 0) return Json.Error("type wants the text to type");
+                host.Keyboard.Type(string.Join(' ', args));
+                return Json.Empty;
+            case "key":
+                if (args.Length != 1 || !Enum.TryParse<EditKey>(args[0], true, out var key) || !Enum.IsDefined(key))
+                    return Json.Error("key wants one of " + string.Join(", ", Enum.GetNames<EditKey>()).ToLowerInvariant());
+                host.Keyboard.Press(key);
+                return Json.Empty;
             case "pause":
             case "resume":
                 if (args.Length != 0) return Json.Error($"{command} takes no arguments");

@@ -29,6 +29,9 @@ public sealed class HeadlessHost : IDisposable
     public Runtime Runtime { get; }
     public InputFeed Feed { get; } = new();
 
+    /// <summary>What the keyboard types, seen by the next frame.</summary>
+    public KeyboardFeed Keyboard => Runtime.Service<KeyboardFeed>()!;
+
     /// <summary>Runs frames; stops early when the game asked to quit.</summary>
     public void Step(int frames = 1)
     {

@@ -40,6 +40,7 @@ public static class HostWiring
     {
         var runtime = new Runtime(options);
         runtime.SetService(feed);
+        runtime.SetService(new KeyboardFeed());
         if (parts.Renderer != null) runtime.SetService(parts.Renderer);
         if (parts.Sound != null) runtime.SetService(parts.Sound);
         runtime.SetService(parts.UrlOpener ?? new RecordingUrlOpener());

@@ -17,6 +17,7 @@ public static class StandardModules
         input.AddRaycaster(new WorldView.ColliderRaycaster());
         runtime.AddModule(new UI.UiModule(runtime));
         runtime.AddModule(new Physics.PhysicsWorld { Outlines = new WorldView.SpriteOutline() });
+        runtime.AddModule(new Input.KeyboardModule(runtime));
         runtime.AddModule(new Audio.AudioModule(new Audio.RecordingSoundOutput()));
     }
 }

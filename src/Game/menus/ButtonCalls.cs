@@ -11,6 +11,12 @@ public sealed class ButtonCall : Behaviour
     public Entity? target;
     public string method = "";
     public string? argument;
+    /// <summary>A yes-or-no argument, for methods that take a bool (in place of <see cref="argument"/>).</summary>
+    public bool? flag;
+    /// <summary>A whole-number argument, for methods that take an int.</summary>
+    public int? number;
+    /// <summary>A rectangle argument, for methods that move one.</summary>
+    public UiRect? rect;
 
     protected override void OnWake()
     {
@@ -21,7 +27,7 @@ public sealed class ButtonCall : Behaviour
             return;
         }
         object? value = argument switch { "true" => true, "false" => false, _ => argument };
-        button.Bind(target, method, value);
+        button.Bind(target, method, rect != null ? rect : flag.HasValue ? flag.Value : number.HasValue ? number.Value : value);
     }
 }
 

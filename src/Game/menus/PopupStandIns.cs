@@ -2,32 +2,6 @@ using Trekka.Engine;
 
 namespace Trekka;
 
-/// <summary>Which look the rate gate takes; every caller asks for the plain gate.</summary>
-public enum TypeParentGate
-{
-    ParentGateRate,
-    BlueVersion,
-    WithStars,
-}
-
-/// <summary>The parental gate that stands before the rate prompts: for now the plain gate, opened for the
-/// rate prompt's success action.</summary>
-public class RateParentGate : ParentGateNumbers
-{
-    public TypeParentGate _typeParentGate;
-
-    public void ShowRateParentGate(Action? onSuccess, TypeParentGate type, bool isUpdateOnFailMode)
-    {
-        _typeParentGate = type;
-        ShowParentGate(type.ToString(), onSuccess, null, null, isUpdateOnFailMode);
-    }
-}
-
-/// <summary>The parents' settings pop-up: for now the plain pop-up of the scene.</summary>
-public class ForParentsPopup : BasePopup
-{
-}
-
 /// <summary>The pop-up that hosts the bonus garage's tab: for now the plain pop-up of the scene.</summary>
 public class BonusTabHost : BasePopup
 {

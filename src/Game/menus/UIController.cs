@@ -5,7 +5,8 @@ using Trekka.Engine.UI;
 namespace Trekka;
 
 /// <summary>
-/// The scene's pop-up stack and its shared pop-ups (the parental gate, the connection and exit pop-ups). The
+/// The scene's pop-up stack and its shared pop-ups (the parental gate, the rate gate, the parents' pop-up,
+/// the connection and exit pop-ups). The
 /// stack follows the order of opening; the top entry is the last one opened. One per scene that has pop-ups;
 /// the stack is not carried across scenes.
 /// </summary>
@@ -19,6 +20,7 @@ public sealed class UIController : Behaviour
 
     public Transform? popupsParent;
     public ParentGateNumbers? parentGateNumber;
+    /// <summary>The gate dressed as the rate prompt.</summary>
     public RateParentGate? parentGateRate;
     public ForParentsPopup? forParentsPopup;
     public BonusTabHost? bonusTabHost;

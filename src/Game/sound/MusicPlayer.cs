@@ -63,14 +63,16 @@ public sealed class MusicPlayer : Behaviour
     {
         while (true)
         {
-            if (musicPlayer == null) yield break;
+            // A song is looked at only after a poll, and not while the game or the source is paused (nothing
+            // plays then): a song that cannot play moves on once a poll, never in a loop within one frame.
+            yield return Wait.Seconds(PollSeconds);
+            if (musicPlayer == null || nextSong) yield break;
+            if (Runtime.Current is { IsPaused: true } || musicPlayer.IsPaused) continue;
             if (!musicPlayer.IsPlaying)
             {
                 SwitchSong();
                 yield break;
             }
-            if (nextSong) yield break;
-            yield return Wait.Seconds(PollSeconds);
         }
     }
 

@@ -13,18 +13,22 @@ namespace Trekka.Game.Tests.Foundation;
 /// </summary>
 sealed class GameRun : IDisposable
 {
-    readonly DataFolderScope folder = new();
+    readonly DataFolderScope folder;
     readonly List<LogEntry> log = new();
     readonly Action<LogEntry> listen;
     readonly string? copiedContent;
 
-    public GameRun(params (string Name, string File)[] extraScenes) : this(extraScenes, Array.Empty<string>()) { }
+    public GameRun(params (string Name, string File)[] extraScenes) : this(null, extraScenes, Array.Empty<string>()) { }
+
+    /// <summary>A run on data folders that outlive it (so that a later run starts on the same device).</summary>
+    public GameRun(DataFolderScope device, params (string Name, string File)[] extraScenes) : this(device, extraScenes, Array.Empty<string>()) { }
 
     /// <summary>A run whose build list lacks the given scenes (a part of the game that is not there).</summary>
-    public static GameRun Without(params string[] scenes) => new(Array.Empty<(string, string)>(), scenes);
+    public static GameRun Without(params string[] scenes) => new(null, Array.Empty<(string, string)>(), scenes);
 
-    GameRun((string Name, string File)[] extraScenes, string[] leftOut)
+    GameRun(DataFolderScope? device, (string Name, string File)[] extraScenes, string[] leftOut)
     {
+        folder = device == null ? new DataFolderScope() : new DataFolderScope(device);
         ScenesManager.ClearEvents();
         listen = e => { lock (log) log.Add(e); };
         Log.AddListener(listen);

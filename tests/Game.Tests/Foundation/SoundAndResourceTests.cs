@@ -106,6 +106,34 @@ public sealed class SoundAndResourceTests : IDisposable
     }
 
     [Fact]
+    public void Music_paused_with_the_game_waits_for_it_and_plays_on_after_the_pause()
+    {
+        var songs = new[] { Synth.Tone(300, 0.1f, name: "song0"), Synth.Tone(400, 0.1f, name: "song1") };
+        var holder = new Entity("Music");
+        holder.SetActive(false);
+        var source = holder.AddComponent<SoundSource>();
+        source.PlayOnWake = false;
+        var music = holder.AddComponent<MusicPlayer>();
+        music.musicPlayer = source;
+        music.musicSongs = songs;
+        holder.SetActive(true);
+        host.Step(2);
+        Output.TakeStarted();
+        // Paused, nothing plays: the watcher must not hop from song to song (once it did so within one frame
+        // until the stack ran out).
+        host.Pause(true);
+        for (int i = 0; i < 120; i++) host.Step();
+        Assert.Empty(Output.TakeStarted());
+        host.Pause(false);
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Output.Advance(1f / 60f);
+        }
+        Assert.NotEmpty(Output.TakeStarted());
+    }
+
+    [Fact]
     public void A_missing_template_is_logged_with_its_key_and_folder_and_gives_nothing()
     {
         var errors = new List<string>();

@@ -130,6 +130,60 @@ public sealed class GarageFaultTests
         run.Tap("Tool Spray");
         Assert.True(GameRun.Named("Pot blue").GetComponent<ColorPickElement>()!.IsSelected);
         Assert.Equal(new Engine.Color32(0x3F, 0xA9, 0xF0, 255), PaintDepartment.instance!.pigmo!.GetColor());
+        Assert.Equal(new Engine.Color32(0x3F, 0xA9, 0xF0, 255), GameRun.Named("Tool Pencil").GetComponentsInChildren<Engine.UI.UiImage>().Last().Color.ToColor32());
         Assert.Equal(new[] { "brush", "spray" }, run.Events.Where(e => e.Name == "paintTool_click").Select(e => e.Parameters["name"]));
+    }
+
+    [Fact]
+    public void A_room_asked_for_past_either_end_changes_nothing()
+    {
+        using var run = new GarageRun();
+        var rooms = DepartmentsController.instance!;
+        rooms.GoToDepartment(4);
+        rooms.GoToDepartment(-1);
+        Assert.Equal(0, rooms.currentDepartmentIndex);
+        run.Buttons.GoPreviousDepartment(); // no room before the first
+        Assert.Equal(0, run.Buttons.currentDepartmentIndex);
+        Assert.True(run.Game.InputOn);
+        for (int i = 0; i < 3; i++) { run.Buttons.GoNextDepartment(); run.Seconds(1.3f); }
+        run.Buttons.GoNextDepartment(); // nor after the last
+        Assert.Equal(3, run.Buttons.currentDepartmentIndex);
+        Assert.True(run.Game.InputOn);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_roller_reads_its_pattern_again_for_a_picture_of_another_size()
+    {
+        using var run = new GarageRun();
+        var painter = PaintDepartment.instance!.pigmo!;
+        var bigger = new Engine.Rendering.Texture(CarView.mainTexture!.Width + 200, CarView.mainTexture.Height + 100, "bigger");
+        foreach (ref var p in bigger.Pixels) p = new Engine.Color32(108, 198, 68, 255);
+        PaintDepartment.instance.SetPaintTexture(bigger);
+        run.Tap("Tool Roller");
+        // the far corner of the larger picture lies beyond the old picture's rows
+        painter.Surface.PressStamp(bigger.Width - 30, bigger.Height - 30);
+        painter.Surface.Line(new Vector2(bigger.Width - 30, bigger.Height - 30), new Vector2(bigger.Width - 90, bigger.Height - 30));
+        run.Host.Step(2);
+        Assert.Contains(bigger.GetPixels32(), p => p != new Engine.Color32(108, 198, 68, 255));
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_rubbing_swells_to_full_volume_and_a_lift_fades_it_out_in_half_a_second()
+    {
+        using var run = new GarageRun();
+        run.Tap("Tool Sponge");
+        var spot = run.OnCar(-0.6f, -0.3f);
+        run.Host.Down(spot.X, spot.Y);
+        run.Seconds(0.5f);
+        Assert.InRange(Sponge.instance!.Volume, 0.4f, 0.6f);
+        run.Seconds(1.2f);
+        Assert.Equal(1f, Sponge.instance.Volume);
+        run.Host.Up();
+        run.Seconds(0.25f);
+        Assert.InRange(Sponge.instance.Volume, 0.4f, 0.6f);
+        run.Seconds(0.3f);
+        Assert.Equal(0f, Sponge.instance.Volume);
     }
 }

@@ -77,7 +77,7 @@ public sealed class ParentGateTests : IDisposable
         Assert.True(corner.ActiveSelf);
         Assert.Equal(new[] { corner.GetComponent<BasePopup>() }, UIController.instance!.popupsAtScene);
         Assert.Empty(Opened);
-        run.Tap(GameRun.Named("Privacy"));
+        run.Tap(corner.Transform.Find("Panel/Settings/Privacy")!.Entity);
         Assert.Equal(new[] { Web + "/privacy_android.html" }, Opened);
         var reported = Singleton<AnalyticsManager>.Instance.RecentEvents.Single(e => e.Name == "parent_gate_popup");
         Assert.Equal("True", reported.Parameters["answer"]);

@@ -1,0 +1,42 @@
+using Trekka.Engine;
+using Trekka.Engine.Localization;
+using Trekka.Engine.UI;
+
+namespace Trekka;
+
+/// <summary>Writes the translation of a term into the text on its object, right to left where the language
+/// reads so, and again whenever the language changes.</summary>
+public sealed class TranslatedText : Behaviour
+{
+    public string term = "";
+
+    protected override void OnEnabled()
+    {
+        Texts.Changed += Write;
+        Write();
+    }
+
+    protected override void OnDisabled() => Texts.Changed -= Write;
+
+    void Write()
+    {
+        var text = GetComponent<UiText>();
+        if (text == null || string.IsNullOrEmpty(term)) return;
+        text.Text = Texts.Translate(term);
+        text.RightToLeft = Texts.IsRightToLeft;
+    }
+}
+
+/// <summary>A page built into the game (the offline terms and privacy pages): opens at its top, closes with its
+/// button.</summary>
+public sealed class BuiltInPage : Behaviour
+{
+    public ScrollView? scroll;
+
+    protected override void OnEnabled()
+    {
+        if (scroll != null) scroll.VerticalNormalizedPosition = 1;
+    }
+
+    public void Close() => Entity.SetActive(false);
+}
