@@ -152,6 +152,11 @@ public sealed class AdController : Behaviour
         {
             if (image == null) continue;
             image.LocalPathImage = "";
+            if (!SafeDataPath.IsPlainFileName(image.Locale, out var reason))
+            {
+                Log.Warning($"Ad feed {key}: a picture of \"{container.AppName}\" is skipped: its locale \"{image.Locale}\" cannot name a file ({reason})");
+                continue;
+            }
             if (image.Locale != language && image.Locale != "en") continue;
             string? path = SafeDataPath.PersistentFile("Ad picture", "ad{0}_Version{1}_{2}_{3}_{4}.png",
                 key, image.Version ? "True" : "False", image.Locale, container.AppName, image.ImageType);

@@ -75,6 +75,7 @@ public sealed class AdCatalogueTests : IDisposable
         Assert.Equal(new[] { "pavo", "locale", "harbel" }, Names(run.Delivered));
         Assert.Equal(3, run.PictureRequests);
         Assert.Equal(3, run.Net.Log.Warnings("is left out").Count);
+        Assert.Single(run.Net.Log.Warnings("its locale \"../x\" cannot name a file"));
         string root = run.Net.Folder.Root;
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(DataFolders.Persistent)!, "*evil*", SearchOption.AllDirectories));
         Assert.All(Directory.GetFiles(root, "*.png", SearchOption.AllDirectories), f => Assert.True(SafeDataPath.IsInside(DataFolders.Persistent, f)));
