@@ -139,6 +139,35 @@ public sealed class RoadFeatureTests
     }
 
     [Fact]
+    public void A_mole_pops_out_once_for_the_passing_car_with_its_squeak()
+    {
+        using var run = Ready();
+        var mole = Place("Mole", 8, 0).GetComponent<Mole>()!;
+        DriveUntil(run, () => CarBody.Position.X > mole.Transform.Position.X + 4, 8);
+        Assert.Equal(1, Sounds(run).Count(s => s == "level-mole"));
+        var animator = mole.GetComponent<Trekka.Engine.Animation.StateAnimator>()!;
+        Assert.True(animator.CurrentState(0).IsName(Mole.Out), animator.CurrentState(0).Name);
+        // Out of its hole it takes no notice of the car.
+        mole.OnTriggerEnter(CarCollider);
+        run.Host.Step(1);
+        Assert.Equal(1, Sounds(run).Count(s => s == "level-mole"));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void The_city_road_hums_under_wheels_that_roll_on_it_at_speed()
+    {
+        using var run = Ready();
+        var road = Entity.FindAll<RollingRoad>().Single();
+        Assert.NotEmpty(road.Added);
+        Assert.All(road.Added, hum => Assert.Equal(0, hum.Volume));
+        DriveUntil(run, () => road.Added.Any(h => h.Volume > 0.9f), 10);
+        Assert.Contains(road.Added, h => h.Volume > 0.9f);
+        Assert.Contains("level-rolling-road", Sounds(run));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
     public void A_speed_strip_pushes_once_and_again_only_after_a_second()
     {
         using var run = Ready();
