@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 
 namespace Trekka.Engine.Platform;
@@ -89,35 +88,10 @@ public class AppLauncher
 /// </summary>
 public sealed class DesktopAppLauncher : AppLauncher
 {
+    public DesktopAppLauncher(IReadOnlyList<string>? dataFolders = null) : base(dataFolders) { }
+
     public const string Program = "gio";
 
-    protected override bool Start(string id, string entryPath)
-    {
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false };
-        start.ArgumentList.Add("launch");
-        start.ArgumentList.Add(entryPath);
-        Process? process;
-        try { process = Process.Start(start); }
-        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"Could not start {id}: {Program} could not be started ({exception.Message})");
-            return false;
-        }
-        if (process == null)
-        {
-            Log.Warning($"Could not start {id}: {Program} did not start");
-            return false;
-        }
-        _ = WatchAsync(process, id);
-        return true;
-    }
-
-    static async Task WatchAsync(Process process, string id)
-    {
-        using (process)
-        {
-            await process.WaitForExitAsync().ConfigureAwait(false);
-            if (process.ExitCode != 0) Log.Warning($"Could not start {id}: {Program} ended with code {process.ExitCode}");
-        }
-    }
+    protected override bool Start(string id, string entryPath) =>
+        DesktopProgram.Start(Program, new[] { "launch", entryPath }, $"Could not start {id}");
 }

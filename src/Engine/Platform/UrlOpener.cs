@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Trekka.Engine.Platform;
 
@@ -82,33 +81,6 @@ public sealed class DesktopUrlOpener : RecordingUrlOpener
     /// <summary>The program that hands an address to the user's browser or mail program.</summary>
     public const string Program = "xdg-open";
 
-    protected override bool Launch(string url)
-    {
-        var start = new ProcessStartInfo(Program) { UseShellExecute = false };
-        start.ArgumentList.Add(url);
-        Process? process;
-        try { process = Process.Start(start); }
-        catch (Exception exception) when (exception is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            Log.Warning($"Could not open {url}: {Program} could not be started ({exception.Message})");
-            return false;
-        }
-        if (process == null)
-        {
-            Log.Warning($"Could not open {url}: {Program} did not start");
-            return false;
-        }
-        _ = WatchAsync(process, url);
-        return true;
-    }
-
-    static async Task WatchAsync(Process process, string url)
-    {
-        using (process)
-        {
-            await process.WaitForExitAsync().ConfigureAwait(false);
-            if (process.ExitCode != 0)
-                Log.Warning($"Could not open {url}: {Program} ended with code {process.ExitCode} (no program on this desktop takes the address)");
-        }
-    }
+    protected override bool Launch(string url) =>
+        DesktopProgram.Start(Program, new[] { url }, $"Could not open {url}", " (no program on this desktop takes the address)");
 }

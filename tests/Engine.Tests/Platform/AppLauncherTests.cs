@@ -59,4 +59,30 @@ public sealed class AppLauncherTests : IDisposable
         Assert.False(launcher.Launch("evil"));
         Assert.Equal(new[] { "org.maker.harbel" }, launcher.Started);
     }
+
+    [Fact]
+    public void The_desktop_launcher_hands_the_entry_to_the_launcher_program_as_arguments_of_their_own()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        string bin = Directory.CreateDirectory(Path.Combine(root, "bin")).FullName;
+        string record = Path.Combine(root, "arguments.txt");
+        string script = Path.Combine(bin, DesktopAppLauncher.Program);
+        File.WriteAllText(script, $"#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\" >> '{record}'; done\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        Entry(system, "org.maker.pavo.desktop");
+        try
+        {
+            Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+            var launcher = new DesktopAppLauncher(new[] { user, system });
+            Assert.True(launcher.Launch("org.maker.pavo"));
+            for (int i = 0; i < 200 && !(File.Exists(record) && File.ReadAllLines(record).Length >= 2); i++) Thread.Sleep(25);
+            Assert.Equal(new[] { "launch", Path.Combine(system, "applications", "org.maker.pavo.desktop") }, File.ReadAllLines(record));
+            Assert.False(launcher.Launch("org.maker.pavo; rm -rf ~"));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+        }
+    }
 }
