@@ -18,11 +18,16 @@ public class CarFieldTests
         var state = PlaytestProcess.Parse(session.Execute("step 180")!);
         var car = state.GetProperty("car");
         Assert.Equal(JsonValueKind.Object, car.ValueKind);
-        Assert.Equal(new[] { "key", "x", "y", "vx", "vy", "angle", "screenX", "screenY", "paint", "upgrades", "finished" },
+        Assert.Equal(new[] { "key", "x", "y", "vx", "vy", "angle", "screenX", "screenY", "paint", "upgrades", "finished", "wheels" },
             car.EnumerateObject().Select(p => p.Name));
         Assert.False(string.IsNullOrEmpty(car.GetProperty("key").GetString()));
         Assert.Matches("^[0-9a-f]{8}$", car.GetProperty("paint").GetString());
         Assert.False(car.GetProperty("finished").GetBoolean());
+        // each slot the car has, by its name, with the key of its wheel
+        var wheels = car.GetProperty("wheels").EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetString());
+        Assert.Contains("FrontWheel", wheels.Keys);
+        Assert.Contains("RearWheel", wheels.Keys);
+        Assert.All(wheels.Values, key => Assert.False(string.IsNullOrEmpty(key)));
         Assert.InRange(car.GetProperty("screenX").GetDouble(), 0, 1280);
     }
 }

@@ -40,6 +40,9 @@ public static class GameFacts
         else w.WriteNull("paint");
         w.WriteNumber("upgrades", car.Upgrades);
         w.WriteBoolean("finished", car.Finished);
+        w.WriteStartObject("wheels");
+        foreach (var (slot, key) in car.Wheels) w.WriteString(slot, key);
+        w.WriteEndObject();
         w.WriteEndObject();
     }
 }

@@ -125,8 +125,10 @@ public sealed partial class CarMovementSimulator : Behaviour
         var rotation = Transform.Rotation;
         if (MathF.Abs(rotation.Z) > MaxLean)
         {
-            rotation.Z = Math.Clamp(rotation.Z, -MaxLean, MaxLean);
-            Transform.Rotation = Quaternion.Normalize(rotation);
+            // The lean stops at its limit: z held there, w taking up the rest of the unit length.
+            float z = Math.Clamp(rotation.Z, -MaxLean, MaxLean);
+            float w = MathF.Sqrt(MathF.Max(0, 1 - z * z - rotation.X * rotation.X - rotation.Y * rotation.Y));
+            Transform.Rotation = new Quaternion(rotation.X, rotation.Y, z, rotation.W < 0 ? -w : w);
         }
         var local = Transform.LocalPosition;
         if (local.X != _startLocalPosition.X) Transform.LocalPosition = local with { X = _startLocalPosition.X };

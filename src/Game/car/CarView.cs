@@ -39,7 +39,7 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
     }
 
     public List<UpgradeModel> upgrades = new();
-    [NotContent] public List<Component> dragableUpgrades = new();
+    [NotContent] public List<DragableUpgrade> dragableUpgrades = new();
 
     /// <summary>The car view that woke last; a destroyed one (after its scene went away) reads as none.</summary>
     public static CarView? instance
@@ -81,7 +81,7 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
         _currentCarWheel = GetComponent<CarWheel>();
         _carRigidbody2D = GetComponent<Body>();
         carAnimator = GetComponent<StateAnimator>();
-        dragableUpgrades = new List<Component>();
+        dragableUpgrades = new List<DragableUpgrade>();
         _carsParticle = GetComponentsInChildren<ParticleEmitter>();
         // A copied template hands its bodies a fixed mass of 1 (the template's unbuilt reading); the car's
         // bodies weigh what their colliders give.
@@ -280,7 +280,7 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
             var source = wheelPrefab.GetComponent<CircleCollider>();
             if (circle != null && source != null) circle.Radius = source.Radius;
             float d = DefaultWheelScale(slot);
-            float p = wheelPrefab.GetComponent<WheelScale>()?.percentOfScale ?? 0f;
+            float p = wheelPrefab.GetComponent<DragableWheel>()?.percentOfScale ?? 0f;
             float s = d + d * p;
             slot.Transform.LocalScale = new Vector3(s, s, s);
         }
@@ -294,11 +294,11 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
 
     readonly Dictionary<string, float> slotScales = new();
 
-    /// <summary>The slot's base scale: its own <see cref="WheelScale"/> when it has one, else its scale when the
-    /// car first fitted a wheel there.</summary>
+    /// <summary>The slot's base scale: its drop cell's when it has one, else its scale when the car first fitted
+    /// a wheel there.</summary>
     float DefaultWheelScale(Entity slot)
     {
-        if (slot.GetComponent<WheelScale>() is { } own && own.defaultWheelScale > 0) return own.defaultWheelScale;
+        if (slot.GetComponent<WheelDropCell>() is { } own && own.defaultWheelScale > 0) return own.defaultWheelScale;
         if (!slotScales.TryGetValue(slot.Name, out var d)) slotScales[slot.Name] = d = slot.Transform.LocalScale.X;
         return d;
     }
@@ -306,10 +306,10 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
     // Upgrades.
 
     /// <summary>Records an attached part (its key, type and local x, y) and keeps the part.</summary>
-    public void AddUpgrade(Component upgrade, string key, string type)
+    public void AddUpgrade(DragableUpgrade upgrade)
     {
         var p = upgrade.Transform.LocalPosition;
-        upgrades.Add(new UpgradeModel(key, type, ConvertVector3ToCustomVector3(new Vector3(p.X, p.Y, 0))));
+        upgrades.Add(new UpgradeModel(upgrade.key, upgrade.type, ConvertVector3ToCustomVector3(new Vector3(p.X, p.Y, 0))));
         dragableUpgrades.Add(upgrade);
     }
 

@@ -10,7 +10,11 @@ namespace Trekka;
 /// units, degrees), where it shows on screen (pixels from the top left), a hash of its paintable texture,
 /// how many parts it carries and whether it has crossed the finish.</summary>
 public sealed record CarFacts(string Key, float X, float Y, float Vx, float Vy, float Angle, float ScreenX, float ScreenY,
-    string Paint, int Upgrades, bool Finished);
+    string Paint, int Upgrades, bool Finished)
+{
+    /// <summary>The wheel key in each slot of the car, by the slot's name.</summary>
+    public IReadOnlyDictionary<string, string> Wheels { get; init; } = new Dictionary<string, string>();
+}
 
 /// <summary>
 /// A read-only look at the player's car for tools that watch the game (the playtest tool): the kept car when
@@ -30,7 +34,19 @@ public static class PlayerCar
         var screen = Camera.Main is { } camera ? camera.WorldToScreen(new Vector3(position, view.Transform.Position.Z)) : new Vector3(float.NaN, float.NaN, 0);
         bool finished = EndOfRace.instance is { } finish && finish.isFinished;
         return new CarFacts(view.carKey, position.X, position.Y, velocity.X, velocity.Y, angle, screen.X, screen.Y,
-            PaintHash(CarView.mainTexture), view.upgrades.Count, finished);
+            PaintHash(CarView.mainTexture), view.upgrades.Count, finished) { Wheels = WheelKeys(view) };
+    }
+
+    /// <summary>The key of every wheel slot the car has, by the slot's name.</summary>
+    static Dictionary<string, string> WheelKeys(CarView view)
+    {
+        var keys = new Dictionary<string, string>();
+        foreach (var position in Enum.GetValues<WheelPosition>())
+        {
+            string name = CarView.GetWheelName(position);
+            if (view.Transform.Find(name) != null) keys[name] = view.GetWheelKey(position);
+        }
+        return keys;
     }
 
     sealed record PaintSeen(int Version, string Hash);

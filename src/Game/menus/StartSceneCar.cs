@@ -13,6 +13,7 @@ namespace Trekka;
 /// </summary>
 public sealed class StartSceneCar : Behaviour
 {
+    /// <summary>The car's two wheel joints; the first two on its object when not set.</summary>
     public WheelJoint? front, rear;
     public float speed = -1000;
     public float torque = 100;
@@ -30,10 +31,15 @@ public sealed class StartSceneCar : Behaviour
 
     protected override void OnStart()
     {
-        ScenesManager.RaiseMainMenuLoaded();
+        // A switch through the loading screen tells the main menu's listeners itself once it is done; a direct load
+        // (the game's start) has only the car to tell them.
+        if (!ScenesManager.IsLoadingNow) ScenesManager.RaiseMainMenuLoaded();
         _mainCamera = Camera.Main;
         t = Transform;
         rb2d = GetComponent<Body>();
+        var joints = GetComponents<WheelJoint>();
+        front ??= joints.Length > 0 ? joints[0] : null;
+        rear ??= joints.Length > 1 ? joints[1] : null;
         foreach (var joint in new[] { front, rear })
         {
             if (joint == null) continue;

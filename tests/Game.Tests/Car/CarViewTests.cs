@@ -38,9 +38,9 @@ public sealed class CarViewTests
     {
         using var host = new HeadlessHost();
         var view = new Entity("car").AddComponent<CarView>();
-        Component Part(string name, Vector3 at)
+        DragableUpgrade Part(string name, Vector3 at)
         {
-            var part = new Entity(name).AddComponent<ArtPicture>();
+            var part = new Entity(name).AddComponent<DragableUpgrade>();
             part.Transform.SetParent(view.Transform, false);
             part.Transform.LocalPosition = at;
             return part;
@@ -49,15 +49,15 @@ public sealed class CarViewTests
         var b = Part("b", Vector3.Zero);
         var c = Part("c", Vector3.One);
         var b2 = Part("b2", Vector3.One);
-        view.AddUpgrade(a, "A", "Roof");
-        view.AddUpgrade(b, "B", "Back");
-        view.AddUpgrade(c, "C", "Roof");
-        view.AddUpgrade(b2, "B", "Back");
+        a.key = "A"; a.type = "Roof"; view.AddUpgrade(a);
+        b.key = "B"; b.type = "Back"; view.AddUpgrade(b);
+        c.key = "C"; c.type = "Roof"; view.AddUpgrade(c);
+        b2.key = "B"; b2.type = "Back"; view.AddUpgrade(b2);
         Assert.Equal(new CustomVector3(1.5f, -2, 0), view.upgrades[0].position);
         view.RemoveUpgrade("B");
         view.RemoveUpgrade("nobody");
         Assert.Equal(new[] { "A", "C" }, view.upgrades.Select(u => u.key));
-        Assert.Equal(new Component[] { a, c }, view.dragableUpgrades);
+        Assert.Equal(new[] { a, c }, view.dragableUpgrades);
     }
 
     [Fact]

@@ -31,7 +31,8 @@ public sealed class NewUserFlowTests
         Assert.Equal(ScreenType.Type16x9, ScreenController.Instance!.screenType);
         Assert.False(Engine.Platform.Device.Switches.MultiTouchEnabled);
         Assert.Empty(run.Errors);
-        Assert.Empty(run.Recorder.Names); // the start-up loads are direct: no scene event
+        // The start-up loads are direct and raise no scene event; the title car greets the main menu when it starts.
+        Assert.Equal(new[] { "onMainMenuLoaded" }, run.Recorder.Names);
     }
 
     [Fact]
@@ -39,6 +40,7 @@ public sealed class NewUserFlowTests
     {
         using var run = GameRun.Without("OutDoorHD", "OutDoorSD");
         run.ToMainMenu();
+        run.Recorder.Clear(); // the title car's greeting of the main menu
         var sounds = run.Runtime.Module<AudioModule>()!.Recording!;
         sounds.TakeStarted();
 
@@ -66,6 +68,7 @@ public sealed class NewUserFlowTests
     {
         using var run = new GameRun(("OutDoorHD", CarListStandIn));
         run.ToMainMenu();
+        run.Recorder.Clear(); // the title car's greeting of the main menu
         var scenes = run.Runtime.Scenes;
         int pressFrame = Clock.FrameCount + 1;
         run.Tap(GameRun.Named("Play"));

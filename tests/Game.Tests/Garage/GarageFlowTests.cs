@@ -168,4 +168,23 @@ public sealed class GarageFlowTests
         Assert.True(Singleton<UserPreferences>.Instance.tut_Garage_upgrade_complete);
         Assert.True(run.Game.StepUntil("Map"), $"the race button went to {run.Game.Active}");
     }
+
+    [Theory]
+    [InlineData("Stars", "Star_Blue")]
+    [InlineData("Flames", "Lage_Lightning")] // a large one, tested against the painter's quad itself
+    public void Each_kind_of_sticker_dropped_on_the_car_is_pasted(string kind, string key)
+    {
+        using var run = new GarageRun();
+        Drive(run, "Right arrow");
+        string fresh = run.Paint;
+        var template = ResourcesManager.GetStickerPrefab(kind, key)!;
+        var sticker = Engine.Content.Spawn.Copy(template, new System.Numerics.Vector3(0.2f, 1.55f, 0), System.Numerics.Quaternion.Identity);
+        run.Host.Step(2);
+        run.Stroke(GarageRun.OnScreen(sticker.Transform.Position), run.OnCar(0.4f, -0.6f), frames: 20);
+        run.Seconds(0.6f);
+        Assert.NotEqual(fresh, run.Paint);
+        var pasted = run.Events.Single(e => e.Name == "garage_sticker_pasted");
+        Assert.Equal((kind, key), ((string)pasted.Parameters["type"]!, (string)pasted.Parameters["name"]!));
+        Assert.True(sticker.IsDestroyed);
+    }
 }

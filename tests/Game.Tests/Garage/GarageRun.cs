@@ -22,7 +22,8 @@ sealed class GarageRun : IDisposable
         Game.Host.Step(1);
         AnalyticsClients.Use(new AnalyticsMemoryClient());
         Singleton<AnalyticsManager>.Instance.enableAnalytics = true;
-        Game.Host.Step(2);
+        Game.Host.Step(30); // the pots and the tool plates have grown in
+
     }
 
     public Engine.Hosting.HeadlessHost Host => Game.Host;

@@ -199,6 +199,27 @@ public sealed class OutdoorMenuTests
         Assert.Empty(run.Errors);
     }
 
+    [Fact]
+    public void Five_seconds_after_a_step_the_arrows_pulse_and_the_driver_looks_up_and_an_arrow_tap_stops_them()
+    {
+        using var run = ToOutdoor(new GameRun());
+        run.Host.Step(400);
+        var next = GameRun.Named("Next").GetComponent<UiRect>()!;
+        var rest = new Vector2(128, 136); // the arrow's own size in the scene
+        run.Tap(ArrowNext);
+        // The door closes (0.5 s), the slide and the rest take 0.6 s each: the pulse begins 5 s after the rest.
+        run.Host.Step(60 * 6);
+        Assert.Equal(rest, next.SizeDelta);
+        run.Host.Step(60 * 1);
+        Assert.NotEqual(rest, next.SizeDelta);
+        Assert.True(Carousel.garages[1].garagePrefab!.heroTap!._playAnimation is { IsDone: false });
+
+        run.Tap(ArrowNext);
+        run.Host.Step(30);
+        Assert.Equal(rest, next.SizeDelta);
+        Assert.Null(Carousel.garages[1].garagePrefab!.heroTap!._playAnimation);
+    }
+
     [Theory]
     [InlineData(1, 7, 8, SwipeScroll.DirectionMove.Left, 2)]   // 1 → 0 → 7
     [InlineData(5, 3, 8, SwipeScroll.DirectionMove.Left, 2)]

@@ -184,3 +184,161 @@ public sealed class SceneComponentTests : IDisposable
         Assert.Equal(1f, source.Volume, 4);
     }
 }
+
+/// <summary>The road behind the main menu that never ends: its pieces leapfrog ahead of the camera.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class EndlessRoadTests : IDisposable
+{
+    readonly HeadlessHost host = new(new RuntimeOptions { Seed = 5 });
+
+    public void Dispose()
+    {
+        RunObjects.DestroyAll();
+        host.Dispose();
+    }
+
+    static (StartScreenTilling Tiling, Entity[] Road, Entity[] Houses) Make()
+    {
+        var road = new[] { new Entity("Road 1"), new Entity("Road 2") };
+        var houses = new[] { new Entity("Houses 1"), new Entity("Houses 2") };
+        houses[0].Transform.Position = new Vector3(-330, 2, 1);
+        houses[1].Transform.Position = new Vector3(0, 2, 1);
+        var tiling = new Entity("Road").AddComponent<StartScreenTilling>();
+        tiling.road = road;
+        tiling.houses = houses;
+        return (tiling, road, houses);
+    }
+
+    [Fact]
+    public void At_the_start_the_first_piece_lies_under_the_camera_and_the_second_behind_it()
+    {
+        var (tiling, road, _) = Make();
+        tiling.Step(0);
+        Assert.Equal(0, road[0].Transform.Position.X);
+        Assert.Equal(-500, road[1].Transform.Position.X);
+    }
+
+    [Fact]
+    public void Driving_on_the_pieces_leapfrog_so_the_stretch_under_the_camera_and_the_one_before_are_there()
+    {
+        var (tiling, road, houses) = Make();
+        for (float a = 0; a <= 5000; a += 7)
+        {
+            tiling.Step(a);
+            var xs = road.Select(r => r.Transform.Position.X).OrderBy(x => x).ToArray();
+            // Two pieces side by side, the camera over the second (each piece reaches a whole offset to its right).
+            Assert.Equal(500, xs[1] - xs[0]);
+            Assert.InRange(a, xs[1] - 250, xs[1] + 250);
+            var hs = houses.Select(h => h.Transform.Position.X).ToArray();
+            Assert.Equal(330, hs[1] - hs[0]);
+            Assert.InRange(a, hs[1] - 165, hs[1] + 165);
+            Assert.All(houses, h => Assert.Equal(2, h.Transform.Position.Y));
+        }
+        // Backing up leapfrogs the other way, one leap a frame.
+        tiling.Step(4200);
+        Assert.Equal(new[] { 4000f, 4500f }, road.Select(r => r.Transform.Position.X).OrderBy(x => x));
+        tiling.Step(4200);
+        Assert.Equal(new[] { 3500f, 4000f }, road.Select(r => r.Transform.Position.X).OrderBy(x => x));
+    }
+}
+
+/// <summary>A showcase car on its own body: its wheels roll with the list, its lean is held, it never drifts, and
+/// its hop stops at its limit.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class ShowcaseMotionTests : IDisposable
+{
+    readonly HeadlessHost host = new(new RuntimeOptions { Seed = 5 });
+
+    public void Dispose()
+    {
+        RunObjects.DestroyAll();
+        host.Dispose();
+    }
+
+    /// <summary>A small car: a box body on a page, two wheels on joints, standing on a floor.</summary>
+    (CarMovementSimulator Simulator, Engine.Physics.Body Body, Entity[] Wheels) Car(float pageScale = 1, float x = 0)
+    {
+        var floor = new Entity("Floor");
+        floor.Transform.Position = new Vector3(x, 0, 0);
+        floor.AddComponent<Engine.Physics.EdgeCollider>().Points = new[] { new Vector2(-20, -1), new Vector2(20, -1) };
+        var page = new Entity("Page");
+        page.Transform.Position = new Vector3(x, 0, 0);
+        page.Transform.LocalScale = new Vector3(pageScale, pageScale, 1);
+        var car = new Entity("01_Box");
+        car.Transform.SetParent(page.Transform, false);
+        car.Transform.LocalScale = new Vector3(1 / pageScale, 1 / pageScale, 1);
+        var body = car.AddComponent<Engine.Physics.Body>();
+        car.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector2(3, 0.8f);
+        var wheels = new Entity[2];
+        for (int i = 0; i < 2; i++)
+        {
+            var w = wheels[i] = new Entity(i == 0 ? "FrontWheel" : "RearWheel");
+            w.Transform.Position = new Vector3(x + (i == 0 ? 1 : -1), -0.6f, 0);
+            w.AddComponent<Engine.Physics.Body>();
+            w.AddComponent<Engine.Physics.CircleCollider>().Radius = 0.4f;
+            var joint = car.AddComponent<Engine.Physics.WheelJoint>();
+            joint.ConnectedBody = w.GetComponent<Engine.Physics.Body>();
+            joint.Anchor = new Vector2(i == 0 ? 1 : -1, -0.6f);
+        }
+        var simulator = car.AddComponent<CarMovementSimulator>();
+        host.Step();
+        simulator.Initialize();
+        return (simulator, body, wheels);
+    }
+
+    [Fact]
+    public void Two_units_of_scroll_turn_every_wheel_back_by_two_hundred_degrees()
+    {
+        var (simulator, _, wheels) = Car();
+        float before = wheels[0].Transform.Angle;
+        simulator.RotateWheels(-2);
+        float turned = Rotations.DeltaAngle(0, -200);
+        Assert.Equal(turned, Rotations.DeltaAngle(before, wheels[0].Transform.Angle), 2);
+        Assert.Equal(turned, Rotations.DeltaAngle(0, wheels[1].Transform.Angle), 2);
+    }
+
+    [Fact]
+    public void A_pushed_car_goes_back_to_its_place_in_x_and_leans_no_further_than_about_seventeen_degrees()
+    {
+        var (simulator, body, _) = Car();
+        var start = simulator.Transform.LocalPosition.X;
+        body.Velocity = new Vector2(12, 0);
+        body.AngularVelocity = 2000;
+        for (int i = 0; i < 30; i++)
+        {
+            host.Step();
+            Assert.Equal(start, simulator.Transform.LocalPosition.X, 3);
+            Assert.InRange(MathF.Abs(simulator.Transform.Rotation.Z), 0, CarMovementSimulator.MaxLean + 1e-4f);
+        }
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.008f)] // a car list counts in screen pixels: the limit stays five world units
+    public void A_second_hop_is_skipped_while_the_car_is_still_five_units_up(float pageScale)
+    {
+        var (simulator, body, _) = Car(pageScale);
+        host.Step(60);
+        simulator.SimulateSelection();
+        host.Step(2);
+        Assert.True(body.Velocity.Y > 0.5f, "the tap hops the car");
+        simulator.Transform.Position += new Vector3(0, 5.2f, 0);
+        host.Step();
+        float up = body.Velocity.Y;
+        simulator.SimulateSelection();
+        host.Step();
+        Assert.True(body.Velocity.Y <= up, "no push while the car is more than five units above its start");
+    }
+
+    [Fact]
+    public void A_scroll_speed_above_four_thousand_pushes_as_hard_as_four_thousand()
+    {
+        var (a, bodyA, _) = Car(x: -100);
+        var (b, bodyB, _) = Car(x: 100);
+        a.Torque(CarSimulationDirection.Back, 10000);
+        b.Torque(CarSimulationDirection.Back, 4000);
+        host.Step();
+        Assert.Equal(bodyB.AngularVelocity, bodyA.AngularVelocity, 2);
+        Assert.True(bodyA.AngularVelocity > 10, "the push turns the car");
+    }
+}

@@ -58,6 +58,7 @@ public sealed class StoreCrashTests : IDisposable
         int onDisk = 0, newerThanPrinted = 0, savesSeen = 0, strayMax = 0, killedInStartUp = 0, damagedOnPurpose = 0, lostToDamage = 0;
         int finished = 0; // the newest generation whose save was reported finished
         bool damaged = false;
+        var damages = new HashSet<string>(); // the damaged files this test made; the same damage twice is kept once
         var generations = new List<string>();
 
         for (int run = 0; run < kills; run++)
@@ -102,7 +103,8 @@ public sealed class StoreCrashTests : IDisposable
             int good = GenerationIn(GoodFile);
             Assert.True(good >= finished && good <= now,
                 $"kill {run}: the good copy holds generation {good}, the store {now}, the last finished save {finished}");
-            Assert.True(DamagedCopies.Length == damagedOnPurpose, "a start found the store damaged by a kill");
+            var copies = DamagedCopies.Select(c => Convert.ToHexString(File.ReadAllBytes(c))).ToHashSet();
+            Assert.True(copies.SetEquals(damages), $"kill {run}: {copies.Count} damaged copies lie beside the store, of {damages.Count} damages made by the test: a start found the store damaged by a kill");
             if (now == baseline + 1) newerThanPrinted++;
             savesSeen += saved.Count;
             generations.Add($"{now}");
@@ -117,6 +119,7 @@ public sealed class StoreCrashTests : IDisposable
                 File.WriteAllBytes(StoreFile, bytes);
                 damaged = true;
                 damagedOnPurpose++;
+                damages.Add(Convert.ToHexString(bytes));
                 generations.Add("x");
             }
         }

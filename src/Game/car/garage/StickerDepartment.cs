@@ -68,13 +68,3 @@ public sealed class WheelDepartment : DepartmentBase
         if (PaintDepartment.instance?.pigmo is { } painter) painter.Enabled = false;
     }
 }
-
-/// <summary>The fourth room: upgrades. The painter is off and the car's body takes touches.</summary>
-public sealed class UpgradeDepartment : DepartmentBase
-{
-    public override void PrepareCar()
-    {
-        if (PaintDepartment.instance?.pigmo is { } painter) painter.Enabled = false;
-        if (CarView.instance?.GetComponent<Engine.Physics.PolygonCollider>() is { } body) body.Enabled = true;
-    }
-}

@@ -97,7 +97,7 @@ public sealed class OutDoorCars : Behaviour
     /// <summary>The car that a list page carries, if it is one.</summary>
     public static Entity? CarOnPage(Entity page)
     {
-        if (page.GetComponentInParent<CustomInfinityScrollSnap>() == null) return null;
+        if (page.GetComponentInParent<CustomInfinityScrollSnap>() == null || page.GetComponent<UiButton>() == null) return null;
         foreach (var child in page.Transform.Children)
             if (child.Entity.GetComponent<CarView>() != null) return child.Entity;
         return null;
