@@ -233,11 +233,15 @@ public sealed partial class PhysicsWorld
         bool any = false;
         AABB total = default;
         foreach (var fixture in collider.Fixtures)
+        {
+            // From the shape where its body stands now: the broad phase's boxes are fattened and lag behind.
+            fixture.Body.GetTransform(out var pose);
             for (int child = 0; child < fixture.Shape.ChildCount; child++)
             {
-                fixture.GetAABB(out AABB box, child);
+                fixture.Shape.ComputeAABB(out AABB box, ref pose, child);
                 if (!any) { total = box; any = true; } else total.Combine(ref box);
             }
+        }
         if (!any) { var p = collider.Transform.Position; return new Rect(p.X, p.Y, 0, 0); }
         return Rect.FromMinMax(total.LowerBound.ToNumerics(), total.UpperBound.ToNumerics());
     }

@@ -20,6 +20,10 @@ public sealed class FinishFirework : Behaviour, ITriggerListener
     {
         audioSource = Entity.AddComponent<SoundSource>();
         audioSource.PlayOnWake = false;
+        // A car that already stands in the trigger when the fireworks switch on (it has stopped and gone to
+        // sleep, so no contact begins) starts them too.
+        if (CarWheel.instance?.rb2d is { IsDestroyed: false } car && GetComponent<Collider>() is { } area && area.OverlapPoint(car.Position))
+            isStarted = true;
     }
 
     public void OnTriggerEnter(Collider other)

@@ -9,6 +9,7 @@ public enum TypeCheck { Tag = 0, Name = 1, Layer = 2 }
 
 /// <summary>One call that a scene file binds to an event: a method of a target object by name, with an optional
 /// argument.</summary>
+[Serializable]
 public sealed class SceneCall
 {
     public Entity? target;

@@ -187,4 +187,28 @@ public sealed class GarageFlowTests
         Assert.Equal((kind, key), ((string)pasted.Parameters["type"]!, (string)pasted.Parameters["name"]!));
         Assert.True(sticker.IsDestroyed);
     }
+
+    [Fact]
+    public void Coming_back_to_the_paint_room_gives_the_painter_its_last_tool_again_without_a_report()
+    {
+        using var run = new GarageRun();
+        run.Tap("Tool Spray");
+        Drive(run, "Right arrow");
+        Assert.Equal(Trekka.Painting.DrawMode.Paster, PaintDepartment.instance!.pigmo!._DrawMode); // the sticker room only pastes
+        Drive(run, "Left arrow");
+        Assert.Equal(Trekka.Painting.DrawMode.Spray, PaintDepartment.instance.pigmo._DrawMode);
+        Assert.Single(run.Events, e => e.Name == "paintTool_click");
+        Assert.Equal("spray", Singleton<UserPreferences>.Instance.useLastBrush);
+    }
+
+    [Fact]
+    public void Home_reports_the_room_and_opens_the_car_list()
+    {
+        using var run = new GarageRun("Garage_Zoo");
+        Drive(run, "Right arrow");
+        run.Tap("Home");
+        var home = run.Events.Single(e => e.Name == "tapon_home");
+        Assert.Equal(("Zoo", "Garage_sticker"), ((string)home.Parameters["garage"]!, (string)home.Parameters["scene"]!));
+        Assert.True(run.Game.StepUntil("OutDoor" + QualitySetter.quality), $"home went to {run.Game.Active}");
+    }
 }

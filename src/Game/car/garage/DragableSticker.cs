@@ -25,7 +25,7 @@ public sealed class DragableSticker : Behaviour, IDragStartHandler, IDragMoveHan
     public string type = "";
 
     /// <summary>How far above the finger, in world units, the sticker is held and tested.</summary>
-    public float yOffset = 0.35f;
+    public float yOffset = 1f;
 
     /// <summary>The number of stickers between their stamp and the end of their pop.</summary>
     public static int stickersStack;

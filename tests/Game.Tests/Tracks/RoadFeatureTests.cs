@@ -1,0 +1,190 @@
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Content;
+using Trekka.Engine.Physics;
+
+namespace Trekka.Game.Tests.Tracks;
+
+/// <summary>The stunts and road features of the tracks, met by the real car on the city road.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class RoadFeatureTests
+{
+    /// <summary>The city laid and the car standing at its start.</summary>
+    static RaceRun Ready()
+    {
+        var run = new RaceRun();
+        run.WaitForTrack();
+        run.Seconds(3);
+        return run;
+    }
+
+    static Body CarBody => CarWheel.instance!.rb2d!;
+
+    static Collider CarCollider => CarBody.AttachedColliders.First(c => c.Entity.Layer == CarLayers.Cars);
+
+    /// <summary>A level object placed on the road just ahead of the car (raised by its own height over the road).</summary>
+    static Entity Place(string template, float ahead, float raised = 0.2f)
+    {
+        var item = Spawn.Copy(Resources.Load<Entity>("Tracks/Level/" + template)!);
+        var car = CarBody.Position;
+        item.Transform.Position = new Vector3(car.X + ahead, car.Y - 0.9f + raised, 0);
+        return item;
+    }
+
+    /// <summary>Drives with the finger held, stepping until the condition holds (at most the given seconds).</summary>
+    static void DriveUntil(RaceRun run, Func<bool> done, float seconds)
+    {
+        run.Host.Down(1200, 400);
+        for (int i = 0; i < seconds * 60 && !done(); i++) run.Host.Step(1);
+        run.Host.Up();
+    }
+
+    [Fact]
+    public void A_speed_strip_pushes_once_and_again_only_after_a_second()
+    {
+        using var run = Ready();
+        var strip = Place("SpeedStrip", 200).GetComponent<SpeedUps>()!;
+        run.Host.Step(1);
+        float Push()
+        {
+            float before = CarBody.Velocity.X;
+            strip.OnTriggerEnter(CarCollider);
+            run.Host.Step(2);
+            return CarBody.Velocity.X - before;
+        }
+        Assert.True(Push() > 3, "the first entry pushes the car forward");
+        run.Seconds(0.5f);
+        Assert.InRange(Push(), -1f, 1f);
+        run.Seconds(0.6f);
+        Assert.True(strip.CanSpeed, "re-armed");
+        float again = Push();
+        Assert.True(again > 3, $"a second after the first push the strip pushes again ({again}, vx {CarBody.Velocity.X})");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_car_reversing_over_a_strip_uses_it_up_without_a_push()
+    {
+        using var run = Ready();
+        var strip = Place("SpeedStrip", 200).GetComponent<SpeedUps>()!;
+        CarBody.Velocity = new Vector2(-2, 0);
+        strip.OnTriggerEnter(CarCollider);
+        run.Host.Step(2);
+        Assert.True(CarBody.Velocity.X < 0);
+        Assert.False(strip.CanSpeed);
+    }
+
+    [Fact]
+    public void A_trampoline_throws_the_car_up_once_when_it_drives_over_its_middle()
+    {
+        using var run = Ready();
+        var pad = Place("Trampoline", 5).GetComponent<Trampline>()!;
+        run.Host.Down(1200, 400);
+        int throws = 0;
+        float lastVy = CarBody.Velocity.Y;
+        for (int i = 0; i < 240 && throws < 2; i++)
+        {
+            run.Host.Step(1);
+            float vy = CarBody.Velocity.Y;
+            if (vy - lastVy > 4) throws++;
+            lastVy = vy;
+            if (CarBody.Position.X > pad.Transform.Position.X + 3) break;
+        }
+        run.Host.Up();
+        Assert.Equal(1, throws);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_fast_car_is_carried_around_the_loop_and_given_back_its_driving()
+    {
+        using var run = Ready();
+        // On the level piece of the road, wherever the generator laid it.
+        var flat = run.Generator.TrackPieces.First(p => p != null && p.Name.StartsWith("Flat", StringComparison.Ordinal))!;
+        var loop = Place("Loop", flat.Transform.Position.X + 20 - CarBody.Position.X, 5f).GetComponent<LoopScript>()!;
+        float loopX = loop.Transform.Position.X;
+        bool entered = false, wentOver = false;
+        float top = float.MinValue;
+        DriveUntil(run, () =>
+        {
+            if (!entered && CarBody.Position.X > loopX - 10 && CarBody.Velocity.X < 20) CarBody.Velocity = CarBody.Velocity with { X = 20 };
+            entered |= loop.InLoop;
+            if (loop.InLoop) Assert.False(CarWheel.instance!.Enabled);
+            top = MathF.Max(top, CarBody.Position.Y);
+            wentOver |= loop.InLoop && CarBody.Position.Y > loop.Transform.Position.Y + 1.5f;
+            return entered && !loop.InLoop;
+        }, 30);
+        Assert.True(entered, "the car entered the loop");
+        Assert.True(wentOver, $"the car went over the top (highest {top:0.0})");
+        Assert.False(loop.InLoop);
+        Assert.True(CarWheel.instance!.Enabled, "touch drives the car again");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_loop_refuses_a_reversing_car_and_an_exit_without_an_entry_changes_nothing()
+    {
+        using var run = Ready();
+        var loop = Place("Loop", 40, 5f).GetComponent<LoopScript>()!;
+        run.Host.Step(1);
+        loop.ExitLoop();
+        Assert.True(CarWheel.instance!.Enabled);
+        CarBody.Velocity = new Vector2(-3, 0);
+        loop.EnterLoop();
+        Assert.False(loop.InLoop);
+        Assert.True(CarWheel.instance!.Enabled);
+    }
+
+    [Fact]
+    public void A_slow_car_is_shoved_into_the_loop_and_a_car_that_falls_back_gets_its_driving_back()
+    {
+        using var run = Ready();
+        var loop = Place("Loop", 40, 5f).GetComponent<LoopScript>()!;
+        run.Host.Step(1);
+        CarBody.Velocity = new Vector2(1, 0);
+        loop.EnterLoop();
+        Assert.True(loop.InLoop);
+        Assert.False(CarWheel.instance!.Enabled);
+        run.Host.Step(2);
+        Assert.True(CarBody.Velocity.X > 1.5f, $"shoved forward ({CarBody.Velocity})");
+        // Far from the loop's ring the car is no longer in it: touch comes back without the exit trigger.
+        run.Seconds(6);
+        Assert.False(loop.InLoop);
+        Assert.True(CarWheel.instance!.Enabled);
+    }
+
+    [Fact]
+    public void Leaving_the_scene_in_the_middle_of_the_loop_gives_the_kept_car_its_driving_back()
+    {
+        using var run = Ready();
+        var loop = Place("Loop", 40, 5f).GetComponent<LoopScript>()!;
+        run.Host.Step(1);
+        CarBody.Velocity = new Vector2(6, 0);
+        loop.EnterLoop();
+        Assert.False(CarWheel.instance!.Enabled);
+        EngineObject.Destroy(loop.Entity);
+        run.Host.Step(1);
+        Assert.True(CarWheel.instance!.Enabled);
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.48f, true)]
+    [InlineData(-0.48f, true)]
+    [InlineData(0.52f, false)]
+    [InlineData(-0.52f, false)]
+    public void The_trampoline_throws_only_within_half_a_unit_of_its_centre(float offset, bool thrown)
+    {
+        using var run = Ready();
+        var pad = Place("Trampoline", 60).GetComponent<Trampline>()!;
+        run.Host.Step(1);
+        var collider = pad.GetComponent<Collider>()!;
+        var centre = collider.Bounds.Center.X;
+        var car = CarCollider;
+        // The pad's centre moved to the offset from the car collider's centre.
+        pad.Transform.Position += new Vector3(car.Bounds.Center.X - centre + offset, 0, 0);
+        Assert.Equal(offset, collider.Bounds.Center.X - car.Bounds.Center.X, 2);
+        pad.OnTriggerStay(car);
+        Assert.Equal(!thrown, pad.Armed);
+    }
+}
