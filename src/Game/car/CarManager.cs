@@ -34,6 +34,7 @@ public sealed class CarManager : Behaviour
     HeroAnimation? _heroAnimation;
     int _initialHeroSortingOrder;
     Entity? _carInMemory;
+    DrillAnimation? _drillAnimation;
     bool subscribed;
 
     /// <summary>The kept car object, or none.</summary>
@@ -74,6 +75,7 @@ public sealed class CarManager : Behaviour
     public void SaveCar()
     {
         var wheel = CarWheel.instance;
+        _drillAnimation = wheel?.GetComponent<DrillAnimation>();
         var hero = HeroAnimation.instance;
         _heroAnimation = hero;
         if (wheel != null) wheel.heroAnimation = hero;
@@ -145,6 +147,7 @@ public sealed class CarManager : Behaviour
             body.Kind = BodyKind.Static;
         }
         if (wheel.heroAnimation != null) ResetHero();
+        if (_drillAnimation != null) _drillAnimation.DisableOffset();
         if (wheel.rb2d != null) wheel.rb2d.LinearDrag = 0;
     }
 
