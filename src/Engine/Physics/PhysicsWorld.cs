@@ -264,6 +264,26 @@ public sealed partial class PhysicsWorld : IEngineModule
             body.ApplyMass();
         }
         Refilter(collider);
+        if (collider.IsTrigger) WakeBodiesUnder(collider);
+    }
+
+    /// <summary>A trigger switched on over a body at rest must still see it enter: resting bodies sleep, and a
+    /// sleeping body makes no new contacts, so the bodies under the new trigger are woken.</summary>
+    void WakeBodiesUnder(Collider trigger)
+    {
+        foreach (var fixture in trigger.Fixtures)
+        {
+            fixture.Body.GetTransform(out NTransform xf);
+            for (int child = 0; child < fixture.Shape.ChildCount; child++)
+            {
+                fixture.Shape.ComputeAABB(out AABB box, ref xf, child);
+                world.QueryAABB(other =>
+                {
+                    if (other.Body != fixture.Body && other.Body.BodyType != BodyType.Static) other.Body.Awake = true;
+                    return true;
+                }, ref box);
+            }
+        }
     }
 
     static Matrix4x4 RelativeMatrix(Transform collider, Body? body)

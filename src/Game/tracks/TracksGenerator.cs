@@ -35,8 +35,8 @@ public sealed class TracksGenerator : Behaviour
     public bool initializeOnStart;
     public Renderer? backgroundSky;
     public Entity?[]? trackPiceses = Array.Empty<Entity?>();
-    [ContentField] Entity? _finishTrackPiece;
-    [ContentField] Entity? _backgroundPiece;
+    [ContentField] internal Entity? _finishTrackPiece;
+    [ContentField] internal Entity? _backgroundPiece;
 
     Entity?[] _trackPiecesPool = Array.Empty<Entity?>();
     Entity?[] _backgroundPiecesPool = Array.Empty<Entity?>();

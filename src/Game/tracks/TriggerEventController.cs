@@ -8,7 +8,7 @@ namespace Trekka;
 public enum TypeCheck { Tag = 0, Name = 1, Layer = 2 }
 
 /// <summary>One call that a scene file binds to an event: a method of a target object by name, with an optional
-/// argument.</summary>
+/// argument. Each copy of an object carries its own calls, aimed at the copy's own objects.</summary>
 [Serializable]
 public sealed class SceneCall
 {

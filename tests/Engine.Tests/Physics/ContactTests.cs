@@ -130,3 +130,31 @@ public class ContactTests
         Assert.True(floorLog.FirstRelativeVelocity.Y < -3f);
     }
 }
+
+public class TriggerOverRestingBodyTests
+{
+    [Fact]
+    public void A_trigger_switched_on_over_a_body_at_rest_hears_it_enter()
+    {
+        using var host = CarRig.NewHost();
+        var floor = new Entity("Floor");
+        floor.AddComponent<BoxCollider>().Size = new Vector2(20, 1);
+        var crate = new Entity("Crate");
+        crate.Transform.Position = new Vector3(0, 1, 0);
+        crate.AddComponent<Body>();
+        crate.AddComponent<BoxCollider>().Size = Vector2.One;
+        host.Step(300);
+        Assert.False(crate.GetComponent<Body>()!.IsAwake, "the crate has come to rest and sleeps");
+
+        var zone = new Entity("Zone");
+        zone.SetActive(false);
+        zone.Transform.Position = new Vector3(0, 2, 0);
+        var trigger = zone.AddComponent<BoxCollider>();
+        trigger.Size = new Vector2(6, 6);
+        trigger.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+        zone.SetActive(true);
+        host.Step(5);
+        Assert.Equal(new[] { "trigger-enter Crate" }, log.Calls);
+    }
+}
