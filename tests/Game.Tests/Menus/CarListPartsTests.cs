@@ -239,4 +239,36 @@ public sealed class CarListPartsTests : IDisposable
         host.Step(60 * 8);
         Assert.Equal("Idle", animator.CurrentState(0).Name); // no look-up once the loop is stopped
     }
+
+    [Theory]
+    [InlineData(30f, true)]   // about 23 degrees or more either way cheers
+    [InlineData(-30f, true)]
+    [InlineData(15f, false)]
+    public void A_car_passing_tilted_makes_the_roadside_cheer(float tilt, bool cheers)
+    {
+        new Entity("Sounds").AddComponent<SoundsPlayer>();
+        var joy = new Entity("Joy");
+        joy.AddComponent<Sound>().clips = new[]
+        {
+            SoundClip.FromSamples(new float[441], 44100, 1, "cheer-a"),
+            SoundClip.FromSamples(new float[441], 44100, 1, "cheer-b"),
+        };
+        var trigger = joy.AddComponent<HeroJoySound>();
+        var car = new Entity("Car") { Tag = CarLayers.CarTag };
+        car.Transform.Angle = tilt;
+        car.AddComponent<Body>();
+        var collider = car.AddComponent<BoxCollider>();
+        var bystander = new Entity("Crate");
+        bystander.Transform.Angle = 40;
+        var crate = bystander.AddComponent<BoxCollider>();
+        host.Step();
+        var sounds = host.Runtime.Module<AudioModule>()!.Recording!;
+        sounds.TakeStarted();
+        trigger.OnTriggerEnter(crate);
+        trigger.OnTriggerEnter(collider);
+        host.Step();
+        var started = sounds.TakeStarted().ToList();
+        if (cheers) Assert.Single(started, s => s.StartsWith("cheer-", StringComparison.Ordinal));
+        else Assert.DoesNotContain(started, s => s.StartsWith("cheer-", StringComparison.Ordinal));
+    }
 }

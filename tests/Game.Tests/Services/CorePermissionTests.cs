@@ -46,14 +46,14 @@ public sealed class CorePermissionTests : IDisposable
         return permissions;
     }
 
-    static PermissionProperty Record(string spec)
+    static PermissionProperty Record(string code)
     {
         // "C:CAMERA" is critical, "N:CAMERA" is not.
-        var type = Enum.Parse<AndroidPermission>(spec[2..]);
+        var type = Enum.Parse<AndroidPermission>(code[2..]);
         string key = type == AndroidPermission.CAMERA ? "camera" : "microphone";
         return new PermissionProperty
         {
-            IsCritical = spec[0] == 'C',
+            IsCritical = code[0] == 'C',
             PermissionType = type,
             TextsForAsk = new TextsForDialog { TitleTerm = "permission_ask_title", MessageTerm = $"permission_{key}_ask", YesTextTerm = "permission_ask_button" },
             TextsForDenied = new TextsForDialog { TitleTerm = "permission_denied_title", MessageTerm = $"permission_{key}_denied", YesTextTerm = "permission_denied_button" },
