@@ -87,6 +87,20 @@ public sealed class LevelTriggerTests : IDisposable
         Assert.False(animator.Enabled, "a play-once animation waits for the car");
     }
 
+    [Fact]
+    public void The_rolling_road_hum_stays_silent_away_from_the_city()
+    {
+        var wheel = new Entity("RearWheel");
+        wheel.SetActive(false);
+        wheel.AddComponent<GetOnRoad>().onRoad = true;
+        var hum = wheel.AddComponent<SoundOnRoad>();
+        hum._clip = Trekka.Engine.Audio.Synth.FromRecipe("synth:hum?freq=60&seconds=1");
+        wheel.SetActive(true);
+        host.Step(30);
+        Assert.False(hum.Sounds);
+        Assert.Null(wheel.GetComponent<Trekka.Engine.Audio.SoundSource>());
+    }
+
     static (PlaceAtRoad planter, Entity piece) Planter(bool withTree = true)
     {
         var piece = new Entity("Piece");

@@ -39,6 +39,134 @@ public sealed class RoadFeatureTests
         run.Host.Up();
     }
 
+    static List<string> Sounds(RaceRun run) =>
+        run.Host.Runtime.Module<Trekka.Engine.Audio.AudioModule>()!.Output is Trekka.Engine.Audio.RecordingSoundOutput r ? r.History.Select(c => c.Clip).ToList() : new();
+
+    [Fact]
+    public void A_goo_strand_catches_the_front_wheel_halves_the_speed_once_stretches_and_lets_go()
+    {
+        using var run = Ready();
+        var goo = Place("Goo", 6, 0.1f).GetComponent<GooSegment>()!;
+        var car = CarWheel.instance!;
+        bool held = false, letGo = false;
+        int halvings = 0;
+        float lastVx = CarBody.Velocity.X;
+        DriveUntil(run, () =>
+        {
+            float vx = CarBody.Velocity.X;
+            if (lastVx > 2 && vx < lastVx * 0.6f) halvings++;
+            lastVx = vx;
+            held |= goo.HoldsWheel;
+            letGo = held && goo.stickTrigger!.IsActive && goo.isUnstickComplete;
+            return letGo;
+        }, 10);
+        Assert.True(held, "the loose end caught the front wheel");
+        Assert.Equal(1, halvings);
+        Assert.True(letGo, "stretched past 5 it let go and is armed again");
+        Assert.Equal(1, goo.ReturnsOwed);
+        Assert.Contains("level-goo-snap", Sounds(run));
+        // Entering a loop (or the finish, or leaving) puts the band back together and lets the car go.
+        car.onCarInLoop?.Invoke();
+        Assert.Equal(0, goo.ReturnsOwed);
+        Assert.Equal(goo.Transform, goo.EndPoint!.Parent);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_strand_that_goes_while_it_holds_the_car_leaves_no_call_behind_on_the_kept_car()
+    {
+        using var run = Ready();
+        var car = CarWheel.instance!;
+        int before = car.onCarInLoop?.GetInvocationList().Length ?? 0;
+        var goo = Place("Goo", 6, 0.1f).GetComponent<GooSegment>()!;
+        DriveUntil(run, () => goo.HoldsWheel, 6);
+        Assert.True(goo.HoldsWheel);
+        Assert.True((car.onCarInLoop?.GetInvocationList().Length ?? 0) > before);
+        EngineObject.Destroy(goo.Entity);
+        run.Host.Step(2);
+        Assert.Equal(before, car.onCarInLoop?.GetInvocationList().Length ?? 0);
+        car.onCarInLoop?.Invoke();
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_strand_with_both_ends_armed_says_so_and_never_sticks()
+    {
+        using var run = Ready();
+        var template = Resources.Load<Entity>("Tracks/Level/Goo")!;
+        var item = Spawn.Copy(template);
+        item.SetActive(false);
+        item.Transform.Find("Anchor")!.Entity.GetComponent<GooStickTrigger>()!._isActive = true;
+        item.Transform.Position = new Vector3(CarBody.Position.X + 6, CarBody.Position.Y - 0.8f, 0);
+        item.SetActive(true);
+        var goo = item.GetComponent<GooSegment>()!;
+        DriveUntil(run, () => CarBody.Position.X > item.Transform.Position.X + 3, 6);
+        Assert.False(goo.HoldsWheel);
+        Assert.Contains(run.Faults, f => f.Message.Contains(GooSegment.BothArmed, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Faults, f => f.Message.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_star_chimes_once_when_caught_and_is_gone_three_seconds_later()
+    {
+        using var run = Ready();
+        var star = Place("Star", 6, 1.2f).GetComponent<StarOnRoad>()!;
+        var entity = star.Entity;
+        DriveUntil(run, () => star.IsCaught, 6);
+        Assert.True(star.IsCaught);
+        star.OnTriggerEnter(CarCollider);
+        run.Seconds(1);
+        Assert.Equal(1, Sounds(run).Count(s => s == "level-star"));
+        run.Seconds(2.2f);
+        Assert.True(entity.IsDestroyed, "the caught star is removed");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_tap_on_a_balloon_bursts_it_with_a_pop()
+    {
+        using var run = Ready();
+        var balloon = Place("Balloon", 4, 3.2f);
+        run.Host.Step(2);
+        var p = Trekka.Engine.Rendering.Camera.Main!.WorldToScreen(balloon.Transform.Position + new Vector3(0, 0.15f, 0));
+        run.Host.Down(p.X, p.Y);
+        run.Host.Step(3);
+        run.Host.Up();
+        run.Seconds(0.6f);
+        Assert.Contains("level-pop", Sounds(run));
+        Assert.True(balloon.IsDestroyed, "the burst balloon is gone");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_mole_pops_out_once_for_the_passing_car_with_its_squeak()
+    {
+        using var run = Ready();
+        var mole = Place("Mole", 8, 0).GetComponent<Mole>()!;
+        DriveUntil(run, () => CarBody.Position.X > mole.Transform.Position.X + 4, 8);
+        Assert.Equal(1, Sounds(run).Count(s => s == "level-mole"));
+        var animator = mole.GetComponent<Trekka.Engine.Animation.StateAnimator>()!;
+        Assert.True(animator.CurrentState(0).IsName(Mole.Out), animator.CurrentState(0).Name);
+        // Out of its hole it takes no notice of the car.
+        mole.OnTriggerEnter(CarCollider);
+        run.Host.Step(1);
+        Assert.Equal(1, Sounds(run).Count(s => s == "level-mole"));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void The_city_road_hums_under_wheels_that_roll_on_it_at_speed()
+    {
+        using var run = Ready();
+        var road = Entity.FindAll<RollingRoad>().Single();
+        Assert.NotEmpty(road.Added);
+        Assert.All(road.Added, hum => Assert.Equal(0, hum.Volume));
+        DriveUntil(run, () => road.Added.Any(h => h.Volume > 0.9f), 10);
+        Assert.Contains(road.Added, h => h.Volume > 0.9f);
+        Assert.Contains("level-rolling-road", Sounds(run));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
     [Fact]
     public void A_speed_strip_pushes_once_and_again_only_after_a_second()
     {
