@@ -85,6 +85,9 @@ public sealed class Sponge : Behaviour
         foreach (var burst in new[] { foamOne, foamTwo })
         {
             if (burst == null) continue;
+            // The kept car still carries the bursts of the garage it came from: they go, so none pile up.
+            foreach (var child in view.Transform.Children.ToList())
+                if (child.Entity.Name == burst.Entity.Name && !ReferenceEquals(child, burst.Transform)) EngineObject.Destroy(child.Entity);
             burst.Transform.SetParent(view.Transform, false);
             burst.Transform.LocalPosition = new Vector3(0, 0, -0.1f);
             float half = (view.GetComponent<SpriteView>()?.Sprite?.Size.X ?? 2) * 0.5f;

@@ -1,0 +1,134 @@
+using System.Numerics;
+using System.Reflection;
+using Trekka.Engine;
+using Trekka.Engine.Shapes;
+using Trekka.Game.Tests.Foundation;
+
+namespace Trekka.Game.Tests.Garage;
+
+/// <summary>The car's parts through real races: garage, map, track and back, twice, with the parts switching
+/// between their garage look and their track look.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class PartModesTests
+{
+    /// <summary>A part of the upgrade folders put on the car where its stand's drag would put it.</summary>
+    static DragableUpgrade Fit(GarageRun run, string type, string key, Vector3 local)
+    {
+        var template = ResourcesManager.GetUpgradePrefab(type, key)!;
+        var holder = run.Car.Transform.Find("Upgrades") ?? MakeHolder(run.Car);
+        var part = Engine.Content.Spawn.Copy(template, holder).GetComponent<DragableUpgrade>()!;
+        part.Transform.LocalPosition = local;
+        run.Car.AddUpgrade(part);
+        part.upgradeState = UpgradeState.Attached;
+        part.isFromCar = true;
+        return part;
+    }
+
+    static Transform MakeHolder(CarView car)
+    {
+        var holder = new Entity("Upgrades");
+        holder.Transform.SetParent(car.Transform, false);
+        return holder.Transform;
+    }
+
+    static void ToTrack(GarageRun run)
+    {
+        run.Tap("Race button");
+        Assert.True(run.Game.StepUntil("Map", 900));
+        run.Seconds(2);
+        var piece = Engine.Input.InputModule.Current!.PressTargets().First(t => t.Entity.GetComponent<MapPieceButton>() != null);
+        run.Game.Tap(piece.TapPoint);
+        Assert.True(run.Game.StepUntil("City", 900));
+        run.Seconds(3);
+    }
+
+    static void FinishAndBack(GarageRun run)
+    {
+        // the finish line tells the parts the race is over; then the way back to the garage
+        (typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), BindingFlags.Static | BindingFlags.NonPublic)!
+            .GetValue(null) as EndOfRace.MultiDelegate)?.Invoke();
+        EndOfRace.instance!.LoadScene();
+        Assert.True(run.Game.StepUntil("Garage_Standart2", 900));
+        run.Seconds(3);
+    }
+
+    [Fact]
+    public void Lights_a_part_sound_and_a_balloon_switch_with_every_race_and_come_back_whole_to_the_garage()
+    {
+        using var run = new GarageRun();
+        var siren = Fit(run, "Roof", "Siren", new Vector3(-0.5f, 0.8f, 0));
+        var horn = Fit(run, "Roof", "Horn", new Vector3(0.4f, 0.8f, 0));
+        var balloon = Fit(run, "Balloons", "BalloonRed", new Vector3(1.0f, 0.5f, 0));
+        var dragon = Fit(run, "Back", "Dragon", new Vector3(-1.6f, 0.1f, 0)).GetComponent<DragonFlameEnabled>()!;
+        run.Host.Step(2);
+        var glow = siren.Transform.Find("Glow")!.Entity;
+        var sound = horn.GetComponent<UpgradeSound>()!;
+        var rope = balloon.GetComponentInChildren<CableComponent>()!;
+        Assert.False(glow.ActiveSelf);
+        Assert.False(sound.IsRepeating);
+        var arrivals = new List<int>();
+
+        for (int race = 1; race <= 2; race++)
+        {
+            ToTrack(run);
+            Assert.True(glow.ActiveInHierarchy, $"race {race}: the lights shine on the track");
+            Assert.True(sound.IsRepeating, $"race {race}: the horn toots on the track");
+            Assert.True(rope.line!.Enabled);
+            run.Seconds(2);
+            Assert.True(dragon.Enabled, $"race {race}: the flame waits for the engine again");
+            // it looks for the car's sounds above the car's "Upgrades" object and lights with the engine
+            Assert.True(dragon.GetComponent<Engine.Animation.StateAnimator>()!.Enabled, $"race {race}: the flame burns");
+            FinishAndBack(run);
+            Assert.False(dragon.Enabled);
+            Assert.False(glow.ActiveSelf, $"race {race}: the lights are off in the garage");
+            Assert.False(sound.IsRepeating, $"race {race}: the horn is quiet in the garage");
+            Assert.True(rope.line!.Enabled, "the string shows again");
+            Assert.Equal(rope.segments + 1, rope.line.Positions.Count);
+            Assert.Equal(4, run.Car.upgrades.Count);
+            arrivals.Add(run.Game.Runtime.Scenes.AllEntities().Count());
+        }
+        Assert.Equal(arrivals[0], arrivals[1]); // nothing piles up from race to race
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void A_bouncing_wheel_hops_the_standing_car_about_every_0_6_s_on_the_track_and_not_in_the_garage()
+    {
+        using var run = new GarageRun();
+        var paw = ResourcesManager.LoadPrefabFromResources("Wheels", "WheelPaw")!;
+        var slot = run.Car.Transform.Find("FrontWheel")!.Entity.GetComponent<WheelDropCell>()!;
+        run.Car.ChangeWheel("WheelPaw", WheelPosition.Front);
+        run.Car.SetWheel(WheelPosition.Front, paw);
+        run.Host.Step(2);
+        var bounce = slot.GetComponentInChildren<MonkeyWheelAnimation>()!;
+        var joint = run.Car.GetComponent<CarWheel>()!.wheels[0];
+        Assert.Same(joint, bounce.Wheel);
+        float garage = joint.Suspension.Frequency;
+        run.Seconds(1);
+        Assert.Equal(garage, joint.Suspension.Frequency); // still in the garage
+
+        ToTrack(run);
+        var body = run.Car.Body!;
+        var ys = new List<float>();
+        var frequencies = new List<float>();
+        for (int i = 0; i < 180; i++)
+        {
+            run.Host.Step();
+            ys.Add(body.Position.Y);
+            frequencies.Add(joint.Suspension.Frequency);
+        }
+        Assert.InRange(frequencies.Min(), 1.9f, 2.3f);
+        Assert.InRange(frequencies.Max(), 5.5f, 6.01f);
+        // the body's height rises through its mean once a cycle
+        float mean = ys.Average();
+        var ups = Enumerable.Range(1, ys.Count - 1).Where(i => ys[i - 1] < mean && ys[i] >= mean).ToList();
+        Assert.True(ups.Count >= 3, $"the car bounced {ups.Count} times");
+        float period = (ups[^1] - ups[0]) / (float)(ups.Count - 1) / 60f;
+        Assert.InRange(period, 0.5f, 0.7f);
+
+        FinishAndBack(run);
+        Assert.Equal(6f, joint.Suspension.Frequency);
+        Assert.False(bounce.IsPlayingAnimation);
+        Assert.Empty(run.Errors);
+    }
+}
