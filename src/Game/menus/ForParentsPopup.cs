@@ -34,7 +34,9 @@ public sealed class ForParentsPopup : BasePopup
     {
         var camera = Camera.Main;
         if (_decorations != null && camera != null) _decorations.SetActive(camera.Aspect >= 1.7f);
-        if (_appVersion != null) _appVersion.Text = Texts.Translate("version_of_app") + ": " + Device.AppVersion;
+        if (_appVersion == null) return;
+        _appVersion.Text = Texts.Translate("version_of_app") + ": " + Device.AppVersion;
+        _appVersion.RightToLeft = Texts.IsRightToLeft;
     }
 
     static AnalyticsManager Analytics => Singleton<AnalyticsManager>.Instance;

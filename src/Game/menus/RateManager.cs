@@ -72,6 +72,7 @@ public sealed class RateManager : Behaviour
     protected override void OnStart()
     {
         _userPreferences = Singleton<UserPreferences>.Instance;
+        _abTest ??= GetComponent<ABTestNativeRate>();
         int session = _userPreferences.Session;
         if (session == 5 || session == 10)
         {

@@ -5,7 +5,7 @@ using Trekka.Engine.UI;
 namespace Trekka;
 
 /// <summary>Writes the translation of a term into the text on its object, right to left where the language
-/// reads so, and again whenever the language changes.</summary>
+/// reads so, and again whenever the language changes; without a term it only turns the text's direction.</summary>
 public sealed class TranslatedText : Behaviour
 {
     public string term = "";
@@ -21,8 +21,10 @@ public sealed class TranslatedText : Behaviour
     void Write()
     {
         var text = GetComponent<UiText>();
-        if (text == null || string.IsNullOrEmpty(term)) return;
-        text.Text = Texts.Translate(term);
+        if (text == null) return;
+        // Without a term the text keeps its words (a field the parent types into) and only reads the
+        // language's way.
+        if (!string.IsNullOrEmpty(term)) text.Text = Texts.Translate(term);
         text.RightToLeft = Texts.IsRightToLeft;
     }
 }

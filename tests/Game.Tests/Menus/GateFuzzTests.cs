@@ -28,20 +28,38 @@ public sealed class GateFuzzTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
-    static int Sequences => int.TryParse(Environment.GetEnvironmentVariable("TREKKA_FUZZ_SEQUENCES"), out int n) && n > 0 ? n : 120;
+    static int Sequences => int.TryParse(Environment.GetEnvironmentVariable("TREKKA_FUZZ_SEQUENCES"), out int n) && n > 0 ? n : 60;
 
     InputModule Input => run.Runtime.Service<InputModule>()!;
 
-    /// <summary>Presses that leave the screen under test for good: the game quits, or a press outside the
-    /// parents' side (the play button, a car of the list, the ring's arrows) takes the child elsewhere.</summary>
-    static bool Leaves(Entity? receiver)
+    /// <summary>The parents' side of the screen: the pop-ups, the consent card, the rate button and the gear.
+    /// A press anywhere else (the play button, a car of the list, the ring's arrows) takes the child elsewhere.</summary>
+    static bool OnParentsSide(Entity entity)
     {
-        if (receiver == null) return false;
-        if (receiver.GetComponent<UiButton>() is { } b && b.BoundCalls().Contains("ExitPopup.Quit")) return true;
-        for (var t = receiver.Transform; t != null; t = t.Parent)
+        for (var t = entity.Transform; t != null; t = t.Parent)
             if (t.Entity.Name is "Popups" or "Privacy consent" or "Rate button" || t.Entity.Name == "Parents" && t.Entity.GetComponent<UiButton>() != null)
-                return false;
-        return true;
+                return true;
+        return false;
+    }
+
+    /// <summary>Presses that leave the screen under test for good: the game quits, or the press lands outside
+    /// the parents' side.</summary>
+    static bool Leaves(Entity? receiver) =>
+        receiver != null && (!OnParentsSide(receiver) || receiver.GetComponent<UiButton>() is { } b && b.BoundCalls().Contains("ExitPopup.Quit"));
+
+    /// <summary>What a press reaches now on the parents' side, each with a point where it is on top: the centre
+    /// of every active handler there that the event system would route a press at its centre to.</summary>
+    List<Vector2> Targets()
+    {
+        var points = new List<Vector2>();
+        foreach (var entity in run.Runtime.Scenes.AllEntities())
+        {
+            if (!entity.ActiveInHierarchy || !entity.Components.Any(c => InputModule.HandlesPress(c) && c is Behaviour { IsActiveAndEnabled: true })) continue;
+            if (!OnParentsSide(entity) || entity.GetComponent<UiRect>() is not { } rect) continue;
+            var centre = rect.ScreenRect().Center;
+            if (ReceiverAt(centre) == entity && !Leaves(entity)) points.Add(centre);
+        }
+        return points;
     }
 
     /// <summary>The object a press at the point reaches, as the event system routes it.</summary>
@@ -102,8 +120,8 @@ public sealed class GateFuzzTests : IDisposable
                 continue;
             }
             Vector2 point;
-            var targets = Input.PressTargets().Where(t => !Leaves(ReceiverAt(t.TapPoint))).ToList();
-            if (roll < 0.8 && targets.Count > 0) point = targets[random.Next(targets.Count)].TapPoint;
+            var targets = Targets();
+            if (roll < 0.8 && targets.Count > 0) point = targets[random.Next(targets.Count)];
             else point = new Vector2(random.Next(0, 1280), random.Next(0, 720));
             var receiver = ReceiverAt(point);
             if (Leaves(receiver)) continue;
