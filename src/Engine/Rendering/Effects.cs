@@ -78,6 +78,8 @@ public static class Effects
     {
         var offset = material.GetTextureOffset(textureName);
         var scale = material.GetTextureScale(textureName);
+        // The texture where the mesh puts it: the mesh's own coordinates, without a copy every frame.
+        if (offset == Vector2.Zero && scale == Vector2.One && mesh.Uvs.Length == mesh.Vertices.Length) return mesh.Uvs;
         var uvs = new Vector2[mesh.Vertices.Length];
         for (int i = 0; i < uvs.Length; i++) uvs[i] = (i < mesh.Uvs.Length ? mesh.Uvs[i] : Vector2.Zero) * scale + offset;
         return uvs;

@@ -10,6 +10,8 @@ public readonly record struct MeshHit(MeshView View, Vector3 Point, float Distan
 public sealed class MeshView : Renderer
 {
     Vector3[] world = Array.Empty<Vector3>();
+    Vector3[]? placedFrom;
+    int placedAt = -1;
 
     public Mesh? Mesh { get; set; }
     public Material? Material { get; set; }
@@ -21,9 +23,15 @@ public sealed class MeshView : Renderer
         var mesh = Mesh;
         if (mesh == null || mesh.Vertices.Length == 0) return;
         var material = Material ?? new Material(Effects.Sprite);
-        if (world.Length != mesh.Vertices.Length) world = new Vector3[mesh.Vertices.Length];
-        var m = Transform.LocalToWorld;
-        for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
+        // World positions are worked out again only when the object moved or the mesh got new vertices.
+        if (world.Length != mesh.Vertices.Length || !ReferenceEquals(placedFrom, mesh.Vertices) || placedAt != Transform.Version)
+        {
+            if (world.Length != mesh.Vertices.Length) world = new Vector3[mesh.Vertices.Length];
+            var m = Transform.LocalToWorld;
+            for (int i = 0; i < world.Length; i++) world[i] = Vector3.Transform(mesh.Vertices[i], m);
+            placedFrom = mesh.Vertices;
+            placedAt = Transform.Version;
+        }
         var state = DrawState.Default;
         state.Stencil = MaskInteraction switch
         {
