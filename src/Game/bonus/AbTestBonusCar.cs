@@ -44,6 +44,11 @@ public sealed class AbTestBonusCar : Behaviour
 
     BonusCars.AppBonus? AppBonus => Bonus?.Task(checkApp);
 
+    /// <summary>The car's built-in task as the user store keeps it, also in a scene without the built-in garage
+    /// (where only its stored flags are read, as for the sparks).</summary>
+    BonusCars.AppBonus StoredTask => AppBonus ?? (_storedTask ??= new BonusCars.AppBonus { appKey = checkApp, bonusCarName = Entity.Name });
+    BonusCars.AppBonus? _storedTask;
+
     bool CanTakeWithOutDownload => AppBonus is { } task && Bonus!.CheckInstallAppForBonus(task) && !task.TaskIsActive;
 
     /// <summary>The car's key: its name without the number and underscore.</summary>
@@ -57,7 +62,7 @@ public sealed class AbTestBonusCar : Behaviour
     {
         if (sparks == null) return;
         bool inCarList = CarScene.Name.Contains("OutDoor", StringComparison.Ordinal);
-        if (!inCarList || AppBonus is { IsCanShowSparks: false })
+        if (!inCarList || !StoredTask.IsCanShowSparks)
         {
             EngineObject.Destroy(sparks);
             sparks = null;
@@ -82,7 +87,7 @@ public sealed class AbTestBonusCar : Behaviour
     /// <summary>The sparks twinkle big while the car is the page in the middle.</summary>
     public void ToggleSparks(int page)
     {
-        if (_animator == null || AppBonus is not { IsCanShowSparks: true }) return;
+        if (_animator == null || !StoredTask.IsCanShowSparks) return;
         _animator.Play(page == idCar ? PresentSparksState : DefaultSparksState, 0, 0);
     }
 
