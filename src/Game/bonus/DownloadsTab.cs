@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Trekka.Engine;
 using Trekka.Engine.Audio;
 using Trekka.Engine.Content;
@@ -252,7 +251,7 @@ public sealed class AbTestPanelButtonsProperty
 /// rate) while the task is open, get once it is done, done once the car was taken. The get button is where a
 /// server-fed car is earned.
 /// </summary>
-public sealed partial class AbTestPanel : Behaviour
+public sealed class AbTestPanel : Behaviour
 {
     /// <summary>The only templates a record may show as its car: the bonus cars' pictures.</summary>
     public const string CarPicturesFolder = "BonusGarage/Cars/";
@@ -275,12 +274,14 @@ public sealed partial class AbTestPanel : Behaviour
 
     string Key => DataContainer?.ContainerKey ?? "";
 
-    [GeneratedRegex("^[A-Za-z0-9_]{1,64}$")]
-    private static partial Regex PlainName();
-
-    /// <summary>True for a resource path that names a bonus car's picture and nothing else.</summary>
-    public static bool IsCarPicturePath(string? path) =>
-        path != null && path.StartsWith(CarPicturesFolder, StringComparison.Ordinal) && PlainName().IsMatch(path[CarPicturesFolder.Length..]);
+    /// <summary>True for a resource path that names a bonus car's picture and nothing else: the folder and a
+    /// plain name of letters, digits and underscores.</summary>
+    public static bool IsCarPicturePath(string? path)
+    {
+        if (path == null || !path.StartsWith(CarPicturesFolder, StringComparison.Ordinal)) return false;
+        string name = path[CarPicturesFolder.Length..];
+        return name.Length is > 0 and <= 64 && name.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+    }
 
     protected override void OnEnabled()
     {
