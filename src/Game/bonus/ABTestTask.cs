@@ -167,7 +167,7 @@ public sealed class ABTestTask : ABTestBase
     /// <summary>Records the scene from the working session on and prepares the outdoor menu when data is in.</summary>
     public void OnLoadScene(string scene)
     {
-        if (User.Session < AbTestBonusesPrefs.AbTestWorkSessionValue) return;
+        if (User.Session < AbTestBonusesPrefs.AbTestWorkSessionValue || !_isTestActive) return;
         _currentSceneName = scene;
         if (scene == StartScene && _sceneLoader == null) _sceneLoader = Entity.FindFirst<SceneLoader>();
         _onReceiveBonusesData -= InitGarageInOutDoorScene;
