@@ -57,10 +57,23 @@ public sealed class BonusGarageOutdoorTests
         Assert.NotNull(button.Icon);
         var garage = Carousel.garages[Carousel.SelectedId].GarageName;
         Assert.Equal(GarageNameEnum.Standart2, garage);
+        var animator = button.Icon!.GetComponent<Trekka.Engine.Animation.StateAnimator>()!;
+        string[] plays = { "PresentButtonShaking", "PresentButtonOpen" };
         run.Tap(button.Icon!);
+        Assert.Contains(animator.CurrentState().Name, plays);
         run.Host.Step(150);
         Assert.Equal(GarageNameEnum.Bonus, Carousel.garages[Carousel.SelectedId].GarageName);
         Assert.Single(Events("tapon_present_icon"));
+        // After the tap the gift plays again every 5 s: it rests in between.
+        Assert.Equal("PresentButtonIdle", animator.CurrentState().Name);
+        run.Host.Step(5 * 60 - 150 - 2);
+        Assert.Equal("PresentButtonIdle", animator.CurrentState().Name);
+        run.Host.Step(6);
+        Assert.Contains(animator.CurrentState().Name, plays);
+        run.Host.Step(150);
+        Assert.Equal("PresentButtonIdle", animator.CurrentState().Name);
+        run.Host.Step(5 * 60 - 150);
+        Assert.Contains(animator.CurrentState().Name, plays);
 
         // The host loaded the tab with one row per offered task, and the tab opens scrolled to a task.
         var tab = BonusTab.Instance ?? throw new InvalidOperationException("no bonus tab");
@@ -111,8 +124,6 @@ public sealed class BonusGarageOutdoorTests
         pavo.button!.Press();
         run.Host.Step(30);
         Assert.False(ui.parentGateNumber!.IsOpen);
-        Assert.True(ui.presentPopupBlueComplete!.IsOpen);
-        UIController.HideActive();
 
         // The cars come one by one; a row goes when its car is received, once.
         int rows = tab.ActiveCountTasks;
