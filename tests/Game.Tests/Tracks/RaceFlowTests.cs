@@ -62,10 +62,10 @@ public sealed class RaceFlowTests
     }
 
     [Theory]
-    [InlineData("City", "Japan")]
-    [InlineData("City_Xmas", "Xmas")]
-    [InlineData("City_Halloween", "Halloween")]
-    public void The_start_sign_goes_as_the_finger_goes_down_on_it_and_the_held_finger_drives(string scene, string location)
+    [InlineData("City", "Japan", false)]
+    [InlineData("City_Xmas", "Xmas", false)]
+    [InlineData("City_Halloween", "Halloween", true)]
+    public void The_start_sign_goes_as_the_finger_goes_down_and_the_held_finger_drives(string scene, string location, bool onTheSign)
     {
         using var run = new RaceRun(scene, location);
         run.WaitForTrack();
@@ -74,7 +74,8 @@ public sealed class RaceFlowTests
         var sign = input.PressTargets().Single(t => t.Entity.Name == "Start sign");
         Assert.Contains("StartButton.StartButtonFade", sign.BoundCalls);
         float x0 = run.CarX;
-        run.Host.Down(sign.TapPoint.X, sign.TapPoint.Y);
+        // Where a child holds to drive: beside the sign, or on it.
+        run.Host.Down(onTheSign ? sign.TapPoint.X : 1200, onTheSign ? sign.TapPoint.Y : 400);
         run.Seconds(1);
         // Still held: the sign has faded and removed itself, and the car drives.
         Assert.Null(Entity.Find("Start sign"));
