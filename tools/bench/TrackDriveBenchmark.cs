@@ -37,6 +37,7 @@ public sealed class TrackDriveBenchmark : IBenchmark
             if (!window) { output.WriteLine($"track-drive-{track}-window: skipped (no display; run under xvfb-run)"); continue; }
             double w = Window(track, drive: true);
             output.WriteLine($"track-drive-{track}-window: {w:0.00} ms ({w / startWindow:0.0}x Start, {w / 8:0.00} of the 8 ms goal; {LastCpu:0.00} ms of processor time a frame)");
+            output.WriteLine($"track-drive-{track}-picture: {LastDiffering} of {LastPixels} pixels differ between kept and sent meshes");
             if (track != "City") continue;
             // The same drive with every batch sent triangle by triangle, to see what keeping the ground on the
             // card saves.
@@ -82,6 +83,9 @@ public sealed class TrackDriveBenchmark : IBenchmark
     /// draws on several): the work itself, which a busy machine does not inflate as it does the wall time.</summary>
     static double LastCpu;
 
+    /// <summary>Pixels of the last window frame that differ when it is drawn the other way (meshes kept or sent).</summary>
+    static int LastDiffering, LastPixels;
+
     static double Window(string scene, bool drive, bool keepMeshes = true)
     {
         using var host = new WindowHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 1 },
@@ -100,6 +104,16 @@ public sealed class TrackDriveBenchmark : IBenchmark
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
         LastCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / (Frames / 2);
+        // The last frame once more with every batch sent triangle by triangle: kept meshes must not change it.
+        var kept = host.Renderer.ReadFrame(out _, out _);
+        host.Renderer.KeepMeshes = !keepMeshes;
+        host.Redraw();
+        var other = host.Renderer.ReadFrame(out _, out _);
+        host.Renderer.KeepMeshes = keepMeshes;
+        LastDiffering = 0;
+        for (int i = 0; i + 3 < kept.Length; i += 4)
+            if (Math.Abs(kept[i] - other[i]) > 3 || Math.Abs(kept[i + 1] - other[i + 1]) > 3 || Math.Abs(kept[i + 2] - other[i + 2]) > 3) LastDiffering++;
+        LastPixels = kept.Length / 4;
         Clear();
         times.Sort();
         return times[times.Count / 2];
