@@ -62,9 +62,26 @@ public sealed class SleighMovement : Behaviour
         Tilt(body, t);
     }
 
+    // A press or a release in a frame without a physics step is kept for the next step, so no tap is lost.
+    bool _pendingDown, _pendingUp;
+    int _steppedFrame = -1;
+
+    protected override void OnFrame()
+    {
+        if (_steppedFrame == Clock.FrameCount) return;
+        _pendingDown |= Touch.WentDown;
+        _pendingUp |= Touch.WentUp;
+    }
+
     void ReadPointer()
     {
-        if (Touch.WentDown)
+        bool first = _steppedFrame != Clock.FrameCount;
+        _steppedFrame = Clock.FrameCount;
+        bool down = _pendingDown || (first && Touch.WentDown);
+        bool up = _pendingUp || (first && Touch.WentUp);
+        _pendingDown = _pendingUp = false;
+        if (down && up && !Touch.IsHeld) _pendingUp = true;
+        if (down)
         {
             int half = (int)Touch.ScreenSize.X / 2;
             bool right = Touch.Position.X > half;
@@ -72,12 +89,21 @@ public sealed class SleighMovement : Behaviour
             isAccelerate = ahead;
             isBreak = !ahead;
         }
-        else if (Touch.WentUp) isAccelerate = isBreak = false;
+        else if (up) isAccelerate = isBreak = false;
+    }
+
+    /// <summary>An angle in degrees as a turn either way, in (-180, 180].</summary>
+    public static float Signed(float degrees)
+    {
+        degrees %= 360;
+        if (degrees > 180) degrees -= 360;
+        else if (degrees <= -180) degrees += 360;
+        return degrees;
     }
 
     void Tilt(Body body, float t)
     {
-        float r = body.Rotation;
+        float r = Signed(body.Rotation);
         if (r > _maxAngle)
         {
             r = _maxAngle;
@@ -94,7 +120,7 @@ public sealed class SleighMovement : Behaviour
         }
         bool grounded = _sleighOnGround?.IsOnGround() ?? false;
         bool dragged = _sleighDrag?.IsDragging() ?? false;
-        if (!grounded && !dragged) body.Rotation = float.Lerp(r, 0, 2 * t);
+        if (!grounded && !dragged && r != 0) body.Rotation = float.Lerp(r, 0, 2 * t);
     }
 
     /// <summary>Lets go of the drive and the brake.</summary>
@@ -164,12 +190,13 @@ public sealed class SleighDrag : Behaviour, IDragStartHandler, IDragMoveHandler,
         _currentDragPosition = ScreenPointToWoldOnPlane(Touch.Position);
         if (_targetJoint != null) _targetJoint.Target = Vector2.Lerp(_targetJoint.Target, _currentDragPosition, Follow);
         if (_rigidbody2D is not { IsDestroyed: false } body) return;
-        body.Rotation = Math.Clamp(body.Rotation, -90, 90);
+        float r = Math.Clamp(SleighMovement.Signed(body.Rotation), -90, 90);
         if (!(_sleightOnGround?.IsOnGround() ?? false))
         {
             body.AngularVelocity = 0;
-            body.Rotation = float.Lerp(body.Rotation, 0, Clock.Delta);
+            r = float.Lerp(r, 0, Clock.Delta);
         }
+        body.Rotation = r;
     }
 
     /// <summary>The world point under a screen point, on the plane in front of the camera at its near distance.</summary>
