@@ -324,4 +324,52 @@ public sealed class RoadsideCharacterTests : IDisposable
         empty.PlaySoundClip(0);
         Assert.Empty(faults);
     }
+
+    [Fact]
+    public void A_snow_child_runs_off_and_shrinks_away_once_however_often_it_is_told()
+    {
+        var kid = new Entity("Snow kid");
+        var parent = new Entity("Scenery");
+        parent.Transform.Position = new Vector3(50, 0, 0);
+        kid.Transform.SetParent(parent.Transform, false);
+        var run = kid.AddComponent<SnowKidsAnimation>();
+        run.movePoint = new Vector2(8, 1);
+        run.Move();
+        host.Step(60 * 5);
+        run.Move();
+        float half = kid.Transform.LocalScale.X;
+        Assert.InRange(half, 0.05f, 0.95f);
+        host.Step(60 * 5 + 10);
+        Assert.True(kid.IsDestroyed, "a second call did not start the ten seconds again");
+        Assert.Empty(faults);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Pulling_containers_get_skis_for_a_car_on_skis_and_wheels_otherwise(bool skiing)
+    {
+        var car = new Entity("Car view");
+        car.AddComponent<CarView>().isSkiingCar = skiing;
+        var wheel = new Entity("Wheel template");
+        wheel.Transform.Position = new Vector3(0.5f, -0.3f, 0);
+        wheel.SetActive(false);
+        var skis = new Entity("Ski template");
+        skis.SetActive(false);
+        var containers = Enumerable.Range(0, 2).Select(i => new Entity("Container " + i).Transform).ToArray();
+        var loader = new Entity("Loader");
+        loader.SetActive(false);
+        loader.AddComponent<SkiingOrWheelLoader>().loadObjects = containers.Select(c => new SkiingOrWheelLoader.Loader { pullingContainer = c, wheel = wheel, skiing = skis }).ToArray();
+        loader.SetActive(true);
+        host.Step(1);
+        foreach (var c in containers)
+        {
+            var made = Assert.Single(c.Children);
+            Assert.Equal(skiing ? "Ski template" : "Wheel template", made.Entity.Name);
+            Assert.Equal(skiing ? SkiingOrWheelLoader.SkiPosition : wheel.Transform.Position, made.LocalPosition);
+            Assert.Equal(skiing ? new Vector3(60) : Vector3.One, made.LocalScale);
+            if (skiing) Assert.Equal(30, made.Angle, 2);
+        }
+        Assert.Empty(faults);
+    }
 }
