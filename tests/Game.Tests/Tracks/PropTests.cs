@@ -90,6 +90,33 @@ public sealed class PropTests
     }
 
     [Fact]
+    public void A_ball_rests_while_its_piece_of_road_is_switched_off_and_rolls_when_pushed_once_it_is_back()
+    {
+        using var run = Ready();
+        var flat = run.Generator.TrackPieces.First(p => p != null && p.Name.StartsWith("Flat", StringComparison.Ordinal))!;
+        bool wasOn = flat.ActiveSelf;
+        flat.SetActive(true);
+        var ball = Spawn.Copy(Resources.Load<Entity>("Tracks/Level/Ball")!, flat.Transform);
+        ball.Transform.Position = flat.Transform.Position + new Vector3(20, 0, 0);
+        run.Seconds(1);
+        Assert.Null(ball.Transform.Parent);
+        float resting = ball.Transform.Position.Y;
+        flat.SetActive(false);
+        run.Seconds(3);
+        Assert.False(ball.IsDestroyed);
+        Assert.Equal(resting, ball.Transform.Position.Y, 2);
+        flat.SetActive(true);
+        var body = ball.GetComponent<Body>()!;
+        run.Host.Step(2);
+        body.AddForce(new Vector2(body.Mass * 2, 0), ForceKind.Impulse);
+        run.Seconds(0.5f);
+        Assert.True(body.Velocity.X > 0.5f, "it rolls once its road is back");
+        Assert.InRange(ball.Transform.Position.Y, resting - 0.2f, resting + 0.5f);
+        flat.SetActive(wasOn);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
     public void Knocked_props_and_balls_leave_no_race_end_call_behind_when_they_go()
     {
         using var run = Ready();
