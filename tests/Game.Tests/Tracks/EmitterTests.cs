@@ -159,6 +159,8 @@ public sealed class EmitterTests
         silent.AddComponent<ParticleEmitter>().SettingsPath = "Tracks/Level/ConeSparks";
         silent.AddComponent<ParticlesSound>();
         var bare = new Entity("No particles").AddComponent<ParticlesSound>();
+        // The sparks are drawn at random: seeded here, the bursts are the same whatever the road laid before.
+        Rng.Seed(1);
         holder.SetActive(true);
         silent.SetActive(true);
         run.Host.Step(1);
