@@ -2,6 +2,7 @@ using Trekka.Engine;
 using Trekka.Engine.Animation;
 using Trekka.Engine.Content;
 using Trekka.Engine.Physics;
+using Trekka.Engine.Signals;
 
 namespace Trekka;
 
@@ -21,6 +22,12 @@ public sealed class ObjectsPool : Behaviour
     public int objectsCount => _poolObjectsQueue.Count;
 
     protected override void OnWake() => InitPool(false);
+
+    protected override void OnEnabled() => SignalHub.Get<RemoveFlashCarSignal>().AddListener(OnRemoveFlashCar);
+
+    protected override void OnDisabled() => SignalHub.Get<RemoveFlashCarSignal>().RemoveListener(OnRemoveFlashCar);
+
+    protected override void OnDestroyed() => SignalHub.Get<RemoveFlashCarSignal>().RemoveListener(OnRemoveFlashCar);
 
     /// <summary>Parks every car of the pool again and queues it.</summary>
     public void InitPool(bool isTaskABTestActive)
@@ -55,10 +62,11 @@ public sealed class ObjectsPool : Behaviour
 
     public void ResetPool() => InitPool(false);
 
-    /// <summary>Leaves out the third car of a bonus pool and parks the others again.</summary>
+    /// <summary>The server-fed bonus test has set the bonus garage up: while the built-in bonus garage is off, a
+    /// bonus pool leaves out its third car and parks the others again as the test's cars.</summary>
     public void OnRemoveFlashCar()
     {
-        if (!isBonusCars) return;
+        if (!isBonusCars || BonusCars.GarageIsActive) return;
         if (poolObjects.Length > 2) poolObjects = poolObjects.Where((_, i) => i != 2).ToArray();
         _poolObjectsQueue.Clear();
         InitPool(true);

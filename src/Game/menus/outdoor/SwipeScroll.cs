@@ -1,6 +1,7 @@
 using System.Collections;
 using Trekka.Engine;
 using Trekka.Engine.Content;
+using Trekka.Engine.Signals;
 using Trekka.Engine.Tweens;
 
 namespace Trekka;
@@ -50,6 +51,11 @@ public sealed class SwipeScroll : Behaviour
     [NotContent] public bool _isInitGaragesPosition;
     public bool canShowHero = true;
 
+    /// <summary>The next car list shown opens <see cref="_currentCarData"/>'s car.</summary>
+    [NotContent] public bool _needOpenOnABTest;
+    /// <summary>The bonus car record that the next car list opens.</summary>
+    [NotContent] public BonusDataContainer? _currentCarData;
+
     static SwipeScroll? _instance;
 
     /// <summary>The carousel of the menu on screen; none elsewhere.</summary>
@@ -76,6 +82,49 @@ public sealed class SwipeScroll : Behaviour
 
     GarageItem Centre => garages[selectedId];
 
+    protected override void OnEnabled()
+    {
+        SignalHub.Get<SelectCarSignal>().AddListener(OnSelectCar);
+        SignalHub.Get<SelectBonusGarageSignal>().AddListener(ScrollToBonusGarageABTest);
+        SignalHub.Get<ChangeBonusGarageActiveStatusSignal>().AddListener(OnChangeBonusGarageActiveStatus);
+    }
+
+    protected override void OnDisabled() => StopHearing();
+
+    void StopHearing()
+    {
+        SignalHub.Get<SelectCarSignal>().RemoveListener(OnSelectCar);
+        SignalHub.Get<SelectBonusGarageSignal>().RemoveListener(ScrollToBonusGarageABTest);
+        SignalHub.Get<ChangeBonusGarageActiveStatusSignal>().RemoveListener(OnChangeBonusGarageActiveStatus);
+    }
+
+    /// <summary>The server-fed bonus test earned a car: the next car list opens it.</summary>
+    void OnSelectCar(BonusDataContainer? record)
+    {
+        _currentCarData = record;
+        _needOpenOnABTest = true;
+    }
+
+    /// <summary>The server-fed test's count of cars on offer changes nothing here.</summary>
+    void OnChangeBonusGarageActiveStatus(bool active) { }
+
+    /// <summary>The carousel has opened on its garage and takes arrows; the bonus test hears of it once a start.</summary>
+    void Ready()
+    {
+        IsReady = true;
+        SignalHub.Get<SwipeScrollInitializeSignal>().Dispatch();
+    }
+
+    /// <summary>Whether the built-in bonus garage asks to open the carousel on the first garage.</summary>
+    static bool OpensForBonus()
+    {
+        var bonus = BonusCars.Instance;
+        if (bonus == null) return false;
+        return bonus.canScrollAfterCheck
+            || (bonus.bonusGarageIsActive && !bonus.isShowedGarageInFifthSession
+                && Singleton<UserPreferences>.Instance.Session > 1 && !bonus.isSeeBonusGarage);
+    }
+
     protected override void OnStart()
     {
         instance = this;
@@ -95,11 +144,12 @@ public sealed class SwipeScroll : Behaviour
             // a garage chosen at random.
             SelectedId = prefs.scrolledToStandart1 ? Rng.Range(0, garages.Count) : -2;
         }
+        if (OpensForBonus()) SelectedId = 0;
         PlaceGarages();
         if (picked || prefs.scrolledToStandart1) FirstTimeGarageOpen();
         else
         {
-            Scroll(DirectionMove.Right, 2, startScrollShiftTime, () => IsReady = true);
+            Scroll(DirectionMove.Right, 2, startScrollShiftTime, Ready);
             prefs.scrolledToStandart1 = true;
         }
         DelayToPlayButtonsAnimation(true);
@@ -143,7 +193,7 @@ public sealed class SwipeScroll : Behaviour
         }
         ShowHero(0);
         ShowCurrentCars();
-        IsReady = true;
+        Ready();
     }
 
     /// <summary>An arrow: one garage on (<paramref name="onNext"/>) or back. Ignored while a step runs.</summary>
@@ -354,6 +404,31 @@ public sealed class SwipeScroll : Behaviour
         Scroll(direction, steps, 1, null);
     }
 
+    /// <summary>The server-fed bonus test asks for the bonus garage: when it is in the middle its car list shows
+    /// again (so that a selected car opens); else, unless the carousel moves, it rolls there in 1 s.</summary>
+    public void ScrollToBonusGarageABTest()
+    {
+        if (garages.Count < 3) return;
+        if (Centre.GarageName == GarageNameEnum.Bonus)
+        {
+            ShowCurrentCars();
+            return;
+        }
+        if (_isAnimated) return;
+        var (direction, steps) = BonusRequestSteps(selectedId, bonusId, garages.Count);
+        Scroll(direction, steps, 1, null);
+    }
+
+    /// <summary>The steps of the bonus request: ahead while the bonus garage lies less than half the ring on,
+    /// back the other way round from there, and back however far when it lies behind.</summary>
+    public static (DirectionMove Direction, int Steps) BonusRequestSteps(int from, int bonus, int count)
+    {
+        int d = bonus - from;
+        if (d < 0) return (DirectionMove.Left, -d);
+        if (d < count * 0.5f) return (DirectionMove.Right, d);
+        return (DirectionMove.Left, count - d);
+    }
+
     /// <summary>The direction and number of steps of the short way round from one garage to another.</summary>
     public static (DirectionMove Direction, int Steps) StepsToward(int from, int to, int count)
     {
@@ -373,6 +448,7 @@ public sealed class SwipeScroll : Behaviour
 
     protected override void OnDestroyed()
     {
+        StopHearing();
         _delay?.Kill();
         Tweening.Kill(this);
     }
