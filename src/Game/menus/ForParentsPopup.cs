@@ -82,27 +82,7 @@ public sealed class ForParentsPopup : BasePopup
     public void Rate(bool showParentalGate)
     {
         TabTap("rate_us");
-        var checker = InternetChecker.Instance;
-        if (checker == null)
-        {
-            Offline();
-            return;
-        }
-        checker.CheckConnection(online =>
-        {
-            if (!online)
-            {
-                Offline();
-                return;
-            }
-            if (!showParentalGate)
-            {
-                RateAction();
-                return;
-            }
-            var gate = UIController.instance != null ? UIController.instance.parentGateNumber : null;
-            gate?.ShowParentGate(RateAction, onClose, null, false);
-        });
+        RateRoad.Walk(showParentalGate, Offline, null, RateAction, onClose);
     }
 
     void Offline()
@@ -114,12 +94,7 @@ public sealed class ForParentsPopup : BasePopup
 
     void RateAction()
     {
-        var rate = RateManager.Instance;
-        if (rate != null)
-        {
-            rate.HideRateBtn();
-            rate.GoToStore();
-        }
+        RateRoad.OpenRatingPage();
         Hide();
     }
 }

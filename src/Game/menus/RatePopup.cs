@@ -47,40 +47,12 @@ public sealed class RatePopup : BasePopup
             ["type_rate"] = TypeRateName,
         });
 
-    public void Rate(bool showParentalGate)
-    {
-        var checker = InternetChecker.Instance;
-        if (checker == null)
-        {
-            ShowConnectionPopup();
-            return;
-        }
-        checker.CheckConnection(online =>
-        {
-            if (!online)
-            {
-                ShowConnectionPopup();
-                return;
-            }
-            SendAnswer("yes");
-            if (!showParentalGate)
-            {
-                RateAction();
-                return;
-            }
-            var gate = UIController.instance != null ? UIController.instance.parentGateNumber : null;
-            gate?.ShowParentGate(RateAction, null, null, false);
-        });
-    }
+    public void Rate(bool showParentalGate) =>
+        RateRoad.Walk(showParentalGate, ShowConnectionPopup, () => SendAnswer("yes"), RateAction, null);
 
     void RateAction()
     {
-        var rate = RateManager.Instance;
-        if (rate != null)
-        {
-            rate.HideRateBtn();
-            rate.GoToStore();
-        }
+        RateRoad.OpenRatingPage();
         Hide();
     }
 
@@ -124,6 +96,48 @@ public sealed class RatePopup : BasePopup
     }
 }
 
+/// <summary>
+/// The road to the rating page that the parents' pop-up and the like-the-game pop-up share: the connection
+/// check (offline: the caller's connection pop-up), then the parental gate when asked, then the rating page.
+/// </summary>
+static class RateRoad
+{
+    public static void Walk(bool showParentalGate, Action offline, Action? whenOnline, Action rate, Action? onGateFailed)
+    {
+        var checker = InternetChecker.Instance;
+        if (checker == null)
+        {
+            offline();
+            return;
+        }
+        checker.CheckConnection(online =>
+        {
+            if (!online)
+            {
+                offline();
+                return;
+            }
+            whenOnline?.Invoke();
+            if (!showParentalGate)
+            {
+                rate();
+                return;
+            }
+            var gate = UIController.instance != null ? UIController.instance.parentGateNumber : null;
+            gate?.ShowParentGate(rate, onGateFailed, null, false);
+        });
+    }
+
+    /// <summary>The rate button goes for good and the store's rating page opens.</summary>
+    public static void OpenRatingPage()
+    {
+        var rate = RateManager.Instance;
+        if (rate == null) return;
+        rate.HideRateBtn();
+        rate.GoToStore();
+    }
+}
+
 /// <summary>A pop-up that asks whether to rate: yes leads through the parental gate to the rate gate, whose
 /// right answer opens the rating page.</summary>
 public sealed class RateAppPopup : BasePopup
@@ -138,13 +152,7 @@ public sealed class RateAppPopup : BasePopup
             Hide();
             var rateGate = UIController.instance != null ? UIController.instance.parentGateRate : null;
             // The rate gate is given its own rate action, never the one a past showing left behind.
-            rateGate?.ShowRateParentGate(() =>
-            {
-                var rate = RateManager.Instance;
-                if (rate == null) return;
-                rate.GoToStore();
-                rate.HideRateBtn();
-            }, TypeParentGate.ParentGateRate, false);
+            rateGate?.ShowRateParentGate(RateRoad.OpenRatingPage, TypeParentGate.ParentGateRate, false);
         }, null, null, false);
     }
 
