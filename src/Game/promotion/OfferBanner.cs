@@ -322,65 +322,36 @@ public sealed class AdButtonWexo : Behaviour
 /// and the side button, and when the banner may pop up by itself today, pops it up and keeps the date. Nothing
 /// is built while the offered app is installed.
 /// </summary>
-public sealed class AdBannersPopupLoader : Behaviour
+public sealed class AdBannersPopupLoader : OfferFeedListener
 {
     public const string TemplateFolder = "Popups/AdBanners/";
+
+    /// <summary>Makes the banner of a template under the parent; null (and an error naming the feed) without one.</summary>
+    internal static AdBannerWexo? BuildBanner(string name, Transform? parent, string key)
+    {
+        var template = Resources.Load<Entity>(TemplateFolder + name);
+        var banner = template == null ? null : Spawn.Copy(template, parent).GetComponent<AdBannerWexo>();
+        if (banner == null) Log.Error($"The offer banner of the feed {key} has no template");
+        return banner;
+    }
 
     public Transform? pullingParent;
     public AdButtonWexo? adButtonWexo;
 
     string _checkedAppName = "";
-    bool _listening;
-
     public AdBannerWexo? ADBannerWexo { get; private set; }
 
-    protected override void OnWake()
-    {
-        _listening = true;
-        SignalHub.Get<WaitAdContainers>().AddListener(Receive);
-    }
+    protected override string FeedKey => PreOrderWexoRelease.CurrentJsonKey;
 
-    protected override void OnStart()
+    protected override void OnDelivered(string key, AdContainer container)
     {
-        if (PreOrderWexoRelease.CurrentJsonKey == AdvertisingInternalID.None)
-        {
-            Log.Warning("jsonPropertyKey is None key");
-            return;
-        }
-        SignalHub.Get<TryGetAdContainers>().Dispatch(PreOrderWexoRelease.CurrentJsonKey);
-    }
-
-    void StopListening()
-    {
-        if (!_listening) return;
-        _listening = false;
-        SignalHub.Get<WaitAdContainers>().RemoveListener(Receive);
-    }
-
-    protected override void OnDestroyed() => StopListening();
-
-    void Receive(string key, List<AdContainer> containers)
-    {
-        if (key != PreOrderWexoRelease.CurrentJsonKey || containers.Count == 0) return;
         StopListening();
-        var container = containers[^1];
         _checkedAppName = container.UrlScheme ?? "";
         if (!string.IsNullOrEmpty(_checkedAppName) && InstalledAppChecker.CheckInstallApp(_checkedAppName)) return;
         if (!PreOrderWexoRelease.CanShowButton()) return;
         string? name = PreOrderWexoRelease.WexoIsAvailableToOffer ? "WexoOfferPopup" : PreOrderWexoRelease.WexoIsAvailableToPreOrder ? "WexoPreorderPopup" : null;
-        var template = name == null ? null : Resources.Load<Entity>(TemplateFolder + name);
-        if (template == null)
-        {
-            Log.Error($"The offer banner of the feed {key} has no template");
-            return;
-        }
-        var banner = Spawn.Copy(template, pullingParent);
-        ADBannerWexo = banner.GetComponent<AdBannerWexo>();
-        if (ADBannerWexo == null)
-        {
-            Log.Error($"The offer banner of the feed {key} has no banner on its template");
-            return;
-        }
+        ADBannerWexo = name == null ? null : BuildBanner(name, pullingParent, key);
+        if (ADBannerWexo == null) return;
         ADBannerWexo.Init(container, "outdoor");
         adButtonWexo?.Init(container, this);
         if (PreOrderWexoRelease.CanShowPreorderOrOffer && PreOrderWexoRelease.CanShowPopupOnStart())
@@ -390,4 +361,153 @@ public sealed class AdBannersPopupLoader : Behaviour
             PreOrderWexoRelease.SetCurrentDate(Clock.Now);
         }
     }
+}
+
+/// <summary>
+/// The offer's place in the parents' settings: the more-apps list, or in its place a banner of the offer (or the
+/// pre-order). This build plays as Android, where the list always stands; elsewhere the offer's banner stands
+/// while the offer is on and its app is not installed, and its showing is reported once per opening.
+/// </summary>
+public sealed class AdSettingsBannerWexo : OfferFeedListener
+{
+    public Entity? _preorderBanner;
+    public Entity? _moreAppsBanner;
+    public Entity? _offerBanner;
+
+    AdContainer? _adContainer;
+    string _currentType = "sale";
+    string _currentUrlScheme = "";
+    bool _isSendPreorder, _isSendOffer;
+
+    protected override string FeedKey => PreOrderWexoRelease.CurrentJsonKey;
+
+    protected override void OnDelivered(string key, AdContainer container)
+    {
+        _adContainer = container;
+        _currentUrlScheme = container.UrlScheme ?? "";
+        UpdateSlot();
+        StopListening();
+    }
+
+    protected override void OnEnabled() => UpdateSlot();
+
+    protected override void OnDisabled() => _isSendPreorder = _isSendOffer = false;
+
+    void UpdateSlot()
+    {
+        bool installed = _currentUrlScheme.Length > 0 && InstalledAppChecker.CheckInstallApp(_currentUrlScheme);
+        if (PlatformDependentObjects.CurrentPlatform == BuildPlatform.Android || installed
+            || !(PreOrderWexoRelease.WexoIsAvailableToOffer || PreOrderWexoRelease.WexoIsAvailableToPreOrder))
+        {
+            SwitchGameObjectState(_moreAppsBanner, true);
+            SwitchGameObjectState(_offerBanner, false);
+            SwitchGameObjectState(_preorderBanner, false);
+            return;
+        }
+        SwitchGameObjectState(_moreAppsBanner, false);
+        if (PreOrderWexoRelease.WexoIsAvailableToOffer)
+        {
+            SwitchGameObjectState(_offerBanner, true);
+            SwitchGameObjectState(_preorderBanner, false);
+            _currentType = "sale";
+            if (!_isSendOffer) SendShow();
+            _isSendOffer = true;
+        }
+        else
+        {
+            SwitchGameObjectState(_preorderBanner, true);
+            SwitchGameObjectState(_offerBanner, false);
+            _currentType = "preorder";
+            if (!_isSendPreorder) SendShow();
+            _isSendPreorder = true;
+        }
+    }
+
+    void SendShow() => Singleton<AnalyticsManager>.Instance.SendEventAppMetrica("show_push_banner",
+        new Dictionary<string, object?> { ["type"] = _currentType, ["scene"] = "settings" });
+
+    /// <summary>The offer's banner in the settings: its store page (the settings stand behind the gate already).</summary>
+    public void OpenWexoLink()
+    {
+        Singleton<AnalyticsManager>.Instance.SendEventAppMetrica("tapon_push_banner",
+            new Dictionary<string, object?> { ["type"] = _currentType, ["scene"] = "settings" });
+        Singleton<AnalyticsManager>.Instance.SendEventAppMetrica("settings_tab_tap",
+            new Dictionary<string, object?> { ["tab"] = "main", ["button"] = "banner" });
+        if (_adContainer == null)
+        {
+            Log.Warning("AdContainer is null");
+            return;
+        }
+        SignalHub.Get<OpenStoreWithoutParentGate>().Dispatch(_adContainer);
+    }
+
+    public void SwitchGameObjectState(Entity? target, bool value) => target?.SetActive(value);
+}
+
+/// <summary>Shows the offer banner when the game was opened from a notification of the offer. Nothing in this
+/// build opens the game that way, so it waits idle.</summary>
+public sealed class PushPopupShowDispatcher : OfferFeedListener
+{
+    public AdvertisingInternalID jsonKeyOfferWexo = new();
+    public Transform? pullingParent;
+
+    public AdBannerWexo? ADBannerWexo { get; private set; }
+
+    protected override string FeedKey => jsonKeyOfferWexo.keyName;
+
+    protected override void OnDelivered(string key, AdContainer container)
+    {
+        StopListening();
+        if (!PreOrderWexoRelease.ShowDownloadWexoGamePopupByPush) return;
+        if (!string.IsNullOrEmpty(container.UrlScheme) && InstalledAppChecker.CheckInstallApp(container.UrlScheme)) return;
+        ADBannerWexo = AdBannersPopupLoader.BuildBanner("WexoOfferPopup", pullingParent, key);
+        if (ADBannerWexo == null) return;
+        ADBannerWexo.Init(container, "push");
+        ADBannerWexo.Show();
+        PreOrderWexoRelease.SetCurrentDate(Clock.Now);
+        PreOrderWexoRelease.ShowDownloadWexoGamePopupByPush = false;
+    }
+}
+
+/// <summary>The base of the offer's pieces in the scenes: listens to the catalogue from waking, asks for its feed
+/// when it starts (a feed key of "None" is only logged) and hands on the last app of each delivery of that key.</summary>
+public abstract class OfferFeedListener : Behaviour
+{
+    bool _listening;
+
+    /// <summary>The feed it follows, read at each delivery.</summary>
+    protected abstract string FeedKey { get; }
+
+    protected abstract void OnDelivered(string key, AdContainer container);
+
+    protected override void OnWake()
+    {
+        _listening = true;
+        SignalHub.Get<WaitAdContainers>().AddListener(Receive);
+    }
+
+    protected override void OnStart()
+    {
+        if (FeedKey == AdvertisingInternalID.None)
+        {
+            Log.Warning("jsonPropertyKey is None key");
+            return;
+        }
+        SignalHub.Get<TryGetAdContainers>().Dispatch(FeedKey);
+    }
+
+    void Receive(string key, List<AdContainer> containers)
+    {
+        if (key != FeedKey || key == AdvertisingInternalID.None || containers.Count == 0) return;
+        OnDelivered(key, containers[^1]);
+    }
+
+    protected void StopListening()
+    {
+        if (!_listening) return;
+        _listening = false;
+        SignalHub.Get<WaitAdContainers>().RemoveListener(Receive);
+    }
+
+    protected override void OnDestroyed() => StopListening();
 }

@@ -171,6 +171,23 @@ public sealed class OfferBannerTests : IDisposable
         Assert.Null(loader!.ADBannerWexo);
     }
 
+    [Fact]
+    public void The_settings_keep_the_more_apps_list_in_the_offer_s_place_as_this_build_plays_as_android()
+    {
+        Start(Day1, 6);
+        int shows = PopUps;
+        var slot = new Entity("Slot");
+        slot.SetActive(false);
+        var banners = new[] { "More apps", "Offer", "Pre-order" }.Select(n => { var e = new Entity(n); e.Transform.SetParent(slot.Transform, false); return e; }).ToArray();
+        var place = slot.AddComponent<AdSettingsBannerWexo>();
+        (place._moreAppsBanner, place._offerBanner, place._preorderBanner) = (banners[0], banners[1], banners[2]);
+        slot.SetActive(true);
+        host!.Step();
+        SignalHub.Get<WaitAdContainers>().Dispatch("Offer", new List<AdContainer> { Offer() });
+        Assert.Equal((true, false, false), (banners[0].ActiveSelf, banners[1].ActiveSelf, banners[2].ActiveSelf));
+        Assert.Equal(shows, PopUps);
+    }
+
     [Theory]
     [InlineData("de", "de")]
     [InlineData("sv", "sv")]
