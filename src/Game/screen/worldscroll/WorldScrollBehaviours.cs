@@ -108,7 +108,7 @@ namespace VantryCore.Scroll
                 ConfigureSnappingScroll();
                 return true;
             }
-            DestroyModifier(ref _scrollSnappingModifier, OnSnappingModifierDropped);
+            DestroyModifier(ref _scrollSnappingModifier, () => SnappingPart = null);
             return false;
         }
 
@@ -126,14 +126,32 @@ namespace VantryCore.Scroll
 
         public virtual bool HasResizeModifier() => _scrollConfiguration.isScrollShouldResizing;
 
-        protected virtual void OnSnappingModifierDropped() { }
-
         protected virtual void OnInitScroll() { }
         protected virtual void CreateBorder() { }
         protected virtual void SetInitialScale(int id, float value) { }
         protected abstract void SetObjectStartPosition(Transform scrollObject, int multiplier);
-        protected virtual void ConfigureInfiniteScroll() { }
-        protected virtual void ConfigureSnappingScroll() { }
+        protected abstract ScrollInfiniteModifier NewInfiniteModifier();
+        protected abstract ScrollSnappingModifier NewSnappingModifier();
+
+        /// <summary>The snapping part with its own operations, while there is one.</summary>
+        protected ScrollSnappingModifier? SnappingPart { get; private set; }
+
+        protected void ConfigureInfiniteScroll()
+        {
+            if (_scrollInfiniteModifier != null || !_scrollConfiguration.isScrollInfinite) return;
+            _scrollInfiniteModifier = NewInfiniteModifier();
+            SetScrollBehaviour(_scrollInfiniteModifier);
+        }
+
+        protected void ConfigureSnappingScroll()
+        {
+            if (_scrollSnappingModifier != null || !_scrollConfiguration.isScrollSnapping || _rootTransform == null) return;
+            var snapping = NewSnappingModifier();
+            snapping.SetSnappingModifierParameters(_rootTransform, _scrollConfiguration.SnapAnimationDurationClampValue, _scrollConfiguration.AnimationCurveEase);
+            _scrollSnappingModifier = snapping;
+            SnappingPart = snapping;
+            SetScrollBehaviour(snapping);
+        }
         protected virtual void ConfigureResizingScroll() { }
 
         /// <summary>Gives a part the direction, the axis, the spacing and the items, and lets it follow every move.</summary>
@@ -230,6 +248,23 @@ namespace VantryCore.Scroll
 
         protected abstract void UpdateCurrentId();
 
+        /// <summary>The id of the item nearest the centre by <paramref name="distance"/>; the current id when there are none.</summary>
+        protected int Nearest(Func<Transform, float> distance, bool lastOfEquals)
+        {
+            float best = float.MaxValue;
+            int nearest = CurrentIdOfObject;
+            for (int id = 0; id < _childObjects.Length; id++)
+            {
+                float d = distance(_childObjects[id]);
+                if (d < best || lastOfEquals && d == best)
+                {
+                    best = d;
+                    nearest = id;
+                }
+            }
+            return nearest;
+        }
+
         public void OnUpdateContentPosition() => UpdateContentPositionHandler();
 
         public void SubscribeToUpdateContent(Action action) => UpdateContentPositionHandler += action;
@@ -244,15 +279,12 @@ namespace VantryCore.Scroll
         Vector2 _contentBeginDragPosition = Vector2.Zero;
         Vector2 _startPressPosition;
         Vector2 _pressPosition;
-        ScrollSnappingModifier? _scrollSnappingModifierRealize;
 
         bool IsHorizontal => Config.ScrollType == ScrollType.Horizontal;
 
         float AxisOf(Vector3 v) => IsHorizontal ? v.X : v.Y;
 
         float AxisOf(Vector2 v) => IsHorizontal ? v.X : v.Y;
-
-        protected override void OnSnappingModifierDropped() => _scrollSnappingModifierRealize = null;
 
         public override bool HasResizeModifier()
         {
@@ -269,22 +301,9 @@ namespace VantryCore.Scroll
             return false;
         }
 
-        protected override void ConfigureInfiniteScroll()
-        {
-            if (_scrollInfiniteModifier != null || !Config.isScrollInfinite) return;
-            _scrollInfiniteModifier = new ScrollInfiniteModifier();
-            SetScrollBehaviour(_scrollInfiniteModifier);
-        }
+        protected override ScrollInfiniteModifier NewInfiniteModifier() => new();
 
-        protected override void ConfigureSnappingScroll()
-        {
-            if (_scrollSnappingModifier != null || !Config.isScrollSnapping || _rootTransform == null) return;
-            var snapping = new ScrollSnappingModifier();
-            snapping.SetSnappingModifierParameters(_rootTransform, Config.SnapAnimationDurationClampValue, Config.AnimationCurveEase);
-            _scrollSnappingModifier = snapping;
-            _scrollSnappingModifierRealize = snapping;
-            SetScrollBehaviour(snapping);
-        }
+        protected override ScrollSnappingModifier NewSnappingModifier() => new();
 
         protected override void ConfigureResizingScroll()
         {
@@ -327,7 +346,7 @@ namespace VantryCore.Scroll
             if (_rootTransform != null) _contentBeginDragPosition = new Vector2(_rootTransform.Position.X, _rootTransform.Position.Y);
             _startDragTime = Clock.Time;
             foreach (var view in _contentViews) view.OnStartScroll();
-            if (HasSnapModifier()) _scrollSnappingModifierRealize?.OnStartScroll();
+            if (HasSnapModifier()) SnappingPart?.OnStartScroll();
         }
 
         public override void OnContinueScroll(Vector2 pressPosition)
@@ -359,7 +378,7 @@ namespace VantryCore.Scroll
 
         protected override void OnCompleteMove()
         {
-            if (HasSnapModifier()) _scrollSnappingModifierRealize?.MoveToTargetById(CurrentIdOfObject, Config.AnimationCurveEase, OnUpdateContentPosition);
+            if (HasSnapModifier()) SnappingPart?.MoveToTargetById(CurrentIdOfObject, Config.AnimationCurveEase, OnUpdateContentPosition);
         }
 
         public override void TurnOffNeedlessObjects()
@@ -369,21 +388,8 @@ namespace VantryCore.Scroll
                 item.Entity.SetActive(MathF.Abs(AxisOf(item.Position)) < border);
         }
 
-        protected override void UpdateCurrentId()
-        {
-            float best = float.MaxValue;
-            int current = CurrentIdOfObject;
-            for (int id = 0; id < _childObjects.Length; id++)
-            {
-                float d = MathF.Abs(AxisOf(_childObjects[id].Position));
-                if (d < best)
-                {
-                    best = d;
-                    current = id;
-                }
-            }
-            CurrentIdOfObject = current;
-        }
+        // The first of two equally near items wins.
+        protected override void UpdateCurrentId() => CurrentIdOfObject = Nearest(item => MathF.Abs(AxisOf(item.Position)), lastOfEquals: false);
 
         public override void ScrollContentToTargetById(int id, float duration, Ease ease, Action? complete)
         {
@@ -413,28 +419,12 @@ namespace VantryCore.Scroll.RoundScroll
         float _contentBeginDragRotateValue;
         float _startPressPositionValue;
         float _pressPositionValue;
-        RoundScrollSnappingModifier? _roundScrollSnappingModifier;
 
         static float Angle(Transform t) => ScrollDirection.ClampAngle(t.EulerAngles.Z);
 
-        protected override void OnSnappingModifierDropped() => _roundScrollSnappingModifier = null;
+        protected override ScrollInfiniteModifier NewInfiniteModifier() => new RoundScrollInfiniteModifier();
 
-        protected override void ConfigureInfiniteScroll()
-        {
-            if (_scrollInfiniteModifier != null || !Config.isScrollInfinite) return;
-            _scrollInfiniteModifier = new RoundScrollInfiniteModifier();
-            SetScrollBehaviour(_scrollInfiniteModifier);
-        }
-
-        protected override void ConfigureSnappingScroll()
-        {
-            if (_scrollSnappingModifier != null || !Config.isScrollSnapping || _rootTransform == null) return;
-            var snapping = new RoundScrollSnappingModifier();
-            snapping.SetSnappingModifierParameters(_rootTransform, Config.SnapAnimationDurationClampValue, Config.AnimationCurveEase);
-            _scrollSnappingModifier = snapping;
-            _roundScrollSnappingModifier = snapping;
-            SetScrollBehaviour(snapping);
-        }
+        protected override ScrollSnappingModifier NewSnappingModifier() => new RoundScrollSnappingModifier();
 
         protected override void CreateBorder()
         {
@@ -456,7 +446,7 @@ namespace VantryCore.Scroll.RoundScroll
             if (_rootTransform != null) _contentBeginDragRotateValue = _rootTransform.LocalEulerAngles.Z;
             _startDragTime = Clock.Time;
             foreach (var view in _contentViews) view.OnStartScroll();
-            if (HasSnapModifier()) _roundScrollSnappingModifier?.OnStartScroll();
+            if (HasSnapModifier()) SnappingPart?.OnStartScroll();
         }
 
         public override void OnContinueScroll(Vector2 pressPosition)
@@ -486,7 +476,7 @@ namespace VantryCore.Scroll.RoundScroll
 
         protected override void OnCompleteMove()
         {
-            if (HasSnapModifier()) _roundScrollSnappingModifier?.SnappingContent(CurrentIdOfObject, OnUpdateContentPosition);
+            if (HasSnapModifier()) SnappingPart?.SnappingContent(CurrentIdOfObject, OnUpdateContentPosition);
         }
 
         public override void TurnOffNeedlessObjects()
@@ -495,21 +485,8 @@ namespace VantryCore.Scroll.RoundScroll
             foreach (var item in _childObjects) item.Entity.SetActive(MathF.Abs(Angle(item)) < border);
         }
 
-        protected override void UpdateCurrentId()
-        {
-            float best = float.MaxValue;
-            int current = CurrentIdOfObject;
-            for (int id = 0; id < _childObjects.Length; id++)
-            {
-                float d = MathF.Abs(Angle(_childObjects[id]));
-                if (d <= best)
-                {
-                    best = d;
-                    current = id;
-                }
-            }
-            CurrentIdOfObject = current;
-        }
+        // The last of two equally near items wins.
+        protected override void UpdateCurrentId() => CurrentIdOfObject = Nearest(item => MathF.Abs(Angle(item)), lastOfEquals: true);
 
         public override void ScrollContentToTargetById(int id, float duration, Ease ease, Action? complete)
         {
