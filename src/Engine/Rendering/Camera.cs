@@ -68,11 +68,37 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var all = Entity.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
-            return all.FirstOrDefault(c => c.CompareTag("MainCamera"))
-                ?? all.Where(c => c.Target == null).OrderBy(c => c.Depth).FirstOrDefault();
+            // Asked many times a frame (every finger, every stroke sample): the enabled cameras are kept in a
+            // list of their own, and the scene is walked only when two cameras tie, for the order of the scene.
+            var enabled = EnabledList<Camera>.Of(Runtime.Current);
+            if (enabled == null || enabled.Count == 0) return null;
+            Camera? tagged = null, lowest = null;
+            int taggedCount = 0;
+            bool tie = false;
+            foreach (var c in enabled)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) { tagged = c; taggedCount++; }
+                if (c.Target != null) continue;
+                if (lowest == null || c.Depth < lowest.Depth) { lowest = c; tie = false; }
+                else if (c.Depth == lowest.Depth) tie = true;
+            }
+            if (taggedCount == 1) return tagged;
+            if (taggedCount == 0 && !tie) return lowest;
+            return MainInSceneOrder();
         }
     }
+
+    static Camera? MainInSceneOrder()
+    {
+        var all = Entity.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
+        return all.FirstOrDefault(c => c.CompareTag("MainCamera"))
+            ?? all.Where(c => c.Target == null).OrderBy(c => c.Depth).FirstOrDefault();
+    }
+
+    protected override void OnEnabled() => EnabledList<Camera>.Add(this);
+
+    protected override void OnDisabled() => EnabledList<Camera>.Remove(this);
 
     public static Camera[] AllCameras => Entity.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToArray();
 
@@ -181,6 +207,18 @@ public readonly struct CameraProjection
             ny /= d;
         }
         return new(pixels.X + (nx + 1) * 0.5f * pixels.Width, pixels.Y + (1 - ny) * 0.5f * pixels.Height, c.Z);
+    }
+
+    /// <summary>World points to homogeneous target pixels, as <see cref="ToScreen"/> puts them (x and y over w are
+    /// the pixel; z over w is -0.5, inside a 0..1 depth range, so a card's clipping keeps every point).</summary>
+    public Matrix4x4 ToTargetMatrix()
+    {
+        float hw = pixels.Width * 0.5f, hh = pixels.Height * 0.5f;
+        float cx = pixels.X + hw, cy = pixels.Y + hh;
+        var screen = orthographic
+            ? new Matrix4x4(sx * hw, 0, 0, 0, 0, -sy * hh, 0, 0, 0, 0, 0, 0, cx, cy, -0.5f, 1)
+            : new Matrix4x4(sx * hw, 0, 0, 0, 0, -sy * hh, 0, 0, cx, cy, -0.5f, 1, 0, 0, 0, 0);
+        return view * screen;
     }
 
     /// <summary>Distance in front of the camera.</summary>

@@ -40,8 +40,8 @@ public sealed partial class CarMovementSimulator : Behaviour
     [NotContent] public readonly List<Transform> _wheels = new();
     [NotContent] public bool _initialized;
 
-    /// <summary>The car's tread: a child named "Track" whose picture's "_MainTex" offset runs the belt.</summary>
-    [NotContent] public SpriteView? _track;
+    /// <summary>The car's tread, when it has one: its material's "_MainTex" offset runs the belt.</summary>
+    [NotContent] public MoveTrack? _track;
     [NotContent] public Vector2 curTextureOffset;
     [NotContent] public CarWheel? currentCarWheel;
 
@@ -57,8 +57,8 @@ public sealed partial class CarMovementSimulator : Behaviour
     public void Initialize()
     {
         currentCarWheel = GetComponent<CarWheel>();
-        _track = Transform.FindDeep("Track")?.Entity.GetComponent<SpriteView>();
-        if (_track?.Material != null) curTextureOffset = _track.Material.GetTextureOffset(Material.MainTextureName);
+        _track = GetComponent<MoveTrack>();
+        if (_track?.trackMaterial != null) curTextureOffset = _track.trackMaterial.GetTextureOffset(Material.MainTextureName);
         _constantForce2D = GetComponent<ConstantForce>() ?? Entity.AddComponent<ConstantForce>();
         _carRigidbody2D = GetComponent<Body>();
         if (currentCarWheel?.centerOfMass != null && _carRigidbody2D != null)
@@ -81,7 +81,9 @@ public sealed partial class CarMovementSimulator : Behaviour
     public void Torque(CarSimulationDirection carSimulationDirection, float velocity)
     {
         if (_carRigidbody2D == null) return;
-        float mass = MathF.Max(_carRigidbody2D.Mass, 1e-4f);
+        // A body without mass takes no push (and never an endless one).
+        float mass = _carRigidbody2D.Mass;
+        if (!(mass > 0)) return;
         _carRigidbody2D.AddTorque(Math.Clamp(velocity, -MaxScrollVelocity, MaxScrollVelocity) / (mass * 1.2f));
     }
 
@@ -103,7 +105,7 @@ public sealed partial class CarMovementSimulator : Behaviour
         if (_track == null) return;
         float d = MathF.Abs(velocity * 3);
         curTextureOffset.X += carSimulationDirection == CarSimulationDirection.Front ? d : -d;
-        _track.Material?.SetTextureOffset(Material.MainTextureName, curTextureOffset);
+        _track.trackMaterial?.SetTextureOffset(Material.MainTextureName, curTextureOffset);
     }
 
     /// <summary>Turns every wheel by 100 degrees for each unit given.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Trekka.Engine;
+using Trekka.Engine.Rendering;
 using Trekka.Engine.Shapes;
 using Trekka.Game.Tests.Foundation;
 
@@ -42,13 +43,13 @@ public sealed class PartModesTests
         run.Seconds(3);
     }
 
-    static void FinishAndBack(GarageRun run)
+    static void FinishAndBack(GarageRun run, string garage = "Garage_Standart2")
     {
         // the finish line tells the parts the race is over; then the way back to the garage
         (typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), BindingFlags.Static | BindingFlags.NonPublic)!
             .GetValue(null) as EndOfRace.MultiDelegate)?.Invoke();
         EndOfRace.instance!.LoadScene();
-        Assert.True(run.Game.StepUntil("Garage_Standart2", 900));
+        Assert.True(run.Game.StepUntil(garage, 900));
         run.Seconds(3);
     }
 
@@ -129,6 +130,65 @@ public sealed class PartModesTests
         FinishAndBack(run);
         Assert.Equal(6f, joint.Suspension.Frequency);
         Assert.False(bounce.IsPlayingAnimation);
+        Assert.Empty(run.Errors);
+    }
+
+    [Fact]
+    public void The_diggers_tread_spreads_round_a_larger_wheel_and_on_the_track_follows_the_wheels_and_runs_with_the_drive()
+    {
+        using var run = new GarageRun("Garage_Special2", beforeLoad: () =>
+            new Entity("CarManager").AddComponent<CarManager>().currentCarKey = "22_Digger");
+        var tread = run.Car.Transform.Find("Tread")!;
+        var belt = tread.Entity.GetComponent<LineRibbon>()!;
+        var move = run.Car.GetComponent<MoveTrack>()!;
+        var front = run.Car.Transform.Find("FrontWheel")!;
+        var followers = run.Car.GetComponentsInChildren<FixPositions>(true);
+        Assert.Equal(4, followers.Length);
+        Assert.All(followers, f => Assert.False(f.Enabled)); // in the garage the tread stands as fitted
+        Assert.Same(belt.Material, move.trackMaterial);
+        Assert.Equal(tread.Entity.GetComponent<TreadRibbon>()!.points.Length, belt.Positions.Count);
+        Vector2 Offset() => move.trackMaterial!.GetTextureOffset(Material.MainTextureName);
+
+        // the garage's drive between rooms runs the belt
+        float was = Offset().X;
+        run.Car.GetComponent<CarMovementSimulator>()!.DriveTrack(CarSimulationDirection.Front, 2);
+        Assert.Equal(6f, Offset().X - was, 4);
+        // rolling free, the tread's wheels turn together and run down, and the belt runs with them
+        var bodies = move.wheels.Select(j => j.ConnectedBody!).ToArray();
+        foreach (var body in bodies) body.AngularVelocity = -400;
+        was = Offset().X;
+        move.Step(0.02f);
+        Assert.Equal(400 * 2.5f / move.MaxSpeed * move.moveOffset, Offset().X - was, 4);
+        Assert.All(bodies, b => Assert.Equal(-392f, b.AngularVelocity, 1));
+
+        var nose = tread.Find("F3")!; // the point of the belt straight ahead of the front wheel
+        float reach = nose.Position.X - front.Position.X;
+
+        // a sun wheel on the front slot: that end of the belt wraps round it
+        var sun = Engine.Content.Spawn.Template("Wheels/WheelSun", null)!;
+        float visual = sun.GetComponent<DragableWheel>()!.visualPercentOfScale;
+        front.Entity.GetComponent<WheelDropCell>()!.OnDrop(sun.Transform, "WheelSun");
+        run.Host.Step(2);
+        Assert.InRange((nose.Position.X - tread.Find("FrontPivot")!.Position.X) / reach, 1 + visual - 0.02f, 1 + visual + 0.02f);
+
+        ToTrack(run);
+        Assert.All(followers, f => Assert.True(f.Enabled, "the tread follows the wheels' springs on the track"));
+        Assert.True(move.IsRunning);
+        var wheel = run.Car.GetComponent<CarWheel>()!;
+        for (int i = 0; i < 600 && !run.Car.GetComponent<CarSounds>()!._startedEngine; i++) run.Host.Step();
+        float offset = Offset().X;
+        float gap = (nose.LocalPosition - front.LocalPosition).X;
+        run.Host.Down(1200, 600);
+        run.Seconds(2);
+        Assert.True(wheel.accelerate);
+        Assert.True(Offset().X > offset + 0.5f, "the belt runs forward");
+        Assert.Equal(gap, (nose.LocalPosition - front.LocalPosition).X, 3);
+        Assert.Contains(belt.Positions, p => Vector3.Distance(p, tread.InverseTransformPoint(nose.Position)) < 1e-3f);
+        run.Host.Up();
+
+        FinishAndBack(run, "Garage_Special2");
+        Assert.False(move.IsRunning);
+        Assert.All(followers, f => Assert.False(f.Enabled, "the tread can be fitted again in the garage"));
         Assert.Empty(run.Errors);
     }
 }

@@ -65,6 +65,7 @@ public static class CarPartModes
         [typeof(ConcreteMixerCar)] = new(PartEvents.None, PartSubscribe.Start, PartUnsubscribe.Destroyed),
         // wheels
         [typeof(MonkeyWheelAnimation)] = Enabled(PartEvents.GarageLoaded),
+        [typeof(MoveTrack)] = Started(PartEvents.GarageLoaded | PartEvents.TrackLoaded),
         // the balloon and its string
         [typeof(BalloonScript)] = Enabled(PartEvents.GarageLoaded),
         [typeof(CableComponent)] = Enabled(PartEvents.GarageLoad),

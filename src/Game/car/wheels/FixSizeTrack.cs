@@ -143,7 +143,8 @@ public sealed class FixSizeTrack : Behaviour
 }
 
 /// <summary>Keeps a set of objects at their offsets from this one every physics step while on (a tread's
-/// points following their wheel).</summary>
+/// points following their wheel), and once more after the frame's updates, so that what is drawn follows the
+/// wheel where the wheel is drawn.</summary>
 public sealed class FixPositions : Behaviour
 {
     public bool isLocal;
@@ -168,7 +169,11 @@ public sealed class FixPositions : Behaviour
 
     Vector3 Where(Transform t) => isLocal ? t.LocalPosition : t.Position;
 
-    protected override void OnPhysicsStep()
+    protected override void OnPhysicsStep() => Follow();
+
+    protected override void OnLateFrame() => Follow();
+
+    void Follow()
     {
         if (!canUpdate) return;
         for (int i = 0; i < _fixedObjects.Length && i < _startOffsets.Length; i++)

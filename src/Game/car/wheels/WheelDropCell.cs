@@ -42,7 +42,22 @@ public sealed class WheelDropCell : Behaviour, IPressHandler
         defaultWheelScale = Transform.LocalScale.X;
         _wheelCollider2D = GetComponent<CircleCollider>();
         if (_wheelCollider2D != null) _defaultRadiusSize = _wheelCollider2D.Radius;
+        PassThroughOtherWheels();
         _started = true;
+    }
+
+    /// <summary>The car's own wheels never push one another: a tread's rollers stand closer than their size, and a
+    /// large wheel fitted beside a small one overlaps it; each turns beside the other.</summary>
+    void PassThroughOtherWheels()
+    {
+        if (Transform.Parent == null) return;
+        var mine = GetComponents<Collider>();
+        foreach (var sibling in Transform.Parent.Children)
+        {
+            if (sibling == Transform || sibling.Entity.GetComponent<WheelDropCell>() == null) continue;
+            foreach (var other in sibling.Entity.GetComponents<Collider>())
+                foreach (var own in mine) WorldPhysics.IgnoreCollision(own, other);
+        }
     }
 
     protected override void OnDestroyed()
