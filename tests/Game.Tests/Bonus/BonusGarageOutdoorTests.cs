@@ -124,6 +124,9 @@ public sealed class BonusGarageOutdoorTests
         pavo.button!.Press();
         run.Host.Step(30);
         Assert.False(ui.parentGateNumber!.IsOpen);
+        Assert.True(ui.presentPopupBlueComplete!.IsOpen);
+        UIController.HideActive();
+        run.Host.Step(30);
 
         // The cars come one by one; a row goes when its car is received, once.
         int rows = tab.ActiveCountTasks;
