@@ -49,6 +49,7 @@ public sealed class ABTestBonusGarage : ABTestBase
         var bonus = BonusCars.Instance;
         if (bonus == null) return;
         bonus.CheckBonusAbtest();
+        UIController.instance?.bonusTabHost?.LoadBonusTab();
         UIController.instance?.presentButton?.TryCreate();
     }
 }

@@ -133,6 +133,8 @@ public sealed class BonusCars : Behaviour
         CheckOldKeys();
         CheckAllPopupsComplete();
         CheckBonusAbtest();
+        // The scene's bonus tab host waits closed (its object off): it is set up once the garage is decided.
+        UIController.instance?.bonusTabHost?.LoadBonusTab();
     }
 
     protected override void OnDestroyed()

@@ -17,6 +17,7 @@ namespace Trekka;
 public sealed class BonusTab : Behaviour
 {
     /// <summary>One row of the tab.</summary>
+    [Serializable]
     public sealed class BonusType
     {
         public CheckAppsName targetApp;
@@ -160,7 +161,9 @@ public sealed class BonusTab : Behaviour
     /// still while it moves.</summary>
     public void ScrollToTask(CheckAppsName task)
     {
-        if (_activeCountTasks < 2 || scrollRectBonus?.Content is not { } content || scrollRectBonus.Viewport is not { } viewport) return;
+        if (_activeCountTasks < 2 || scrollRectBonus?.Content is not { } content) return;
+        var viewport = scrollRectBonus.Viewport ?? scrollRectBonus.GetComponent<UiRect>();
+        if (viewport == null) return;
         Runtime.Current?.Service<UiModule>()?.UpdateLayout();
         float w = (content.Rect.Width - viewport.Rect.Width) / 2;
         if (w < 0) w = 0;

@@ -87,6 +87,9 @@ public class BonusTabHost : BasePopup
         base.Hide(onComplete, delayMove);
     }
 
+    /// <summary>The board's close button.</summary>
+    public void OnClosePress() => Hide("close");
+
     public IEnumerator PlayHelp()
     {
         yield return Wait.Seconds(HelpDelay);

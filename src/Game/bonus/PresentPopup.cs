@@ -9,6 +9,7 @@ namespace Trekka;
 public class PresentPopup : BasePopup
 {
     /// <summary>One task's car in the pop-up.</summary>
+    [Serializable]
     public sealed class GameAppAttribute
     {
         public CheckAppsName appType;

@@ -41,7 +41,9 @@ public sealed class BonusDataTests : IDisposable
         Assert.All(Offered(data), k => Assert.True(File.Exists(data.Records.First(r => r.ContainerKey == k).OtherProperty!.LocalPathImage)));
         Assert.True(File.Exists(run.CacheFile));
 
-        // The next start: the server is down, though the machine has a route.
+        // The next start: the server is down, though the machine has a route. (The first start's own probe is
+        // over first, so that it cannot answer for the second.)
+        run.Net.StepFor(0.5f);
         run.Delivered.Clear();
         run.ProbeUp = false;
         run.Server.On(BonusDataRun.DocumentPath, Answer.Text(500, ""));

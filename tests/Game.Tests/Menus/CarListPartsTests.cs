@@ -137,11 +137,14 @@ public sealed class CarListPartsTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 4, 3)]
-    [InlineData(true, 2, 2)]   // fewer than three cars: none to leave out
-    [InlineData(false, 4, 4)]  // only a pool of bonus cars loses its third car
-    public void The_flash_car_leaves_only_a_bonus_pool(bool bonus, int count, int left)
+    [InlineData(true, false, 4, 3)]
+    [InlineData(true, false, 2, 2)]   // fewer than three cars: none to leave out
+    [InlineData(false, false, 4, 4)]  // only a pool of bonus cars loses its third car
+    [InlineData(true, true, 4, 4)]    // while the built-in bonus garage is active, the pool keeps its cars
+    public void The_flash_car_leaves_only_a_bonus_pool_while_the_built_in_garage_is_off(bool bonus, bool garageActive, int count, int left)
     {
+        using var folder = new DataFolderScope();
+        Singleton<UserPreferences>.Instance.prefs.Set("bonusGarageIsActive", garageActive);
         var poolEntity = new Entity("Pool");
         poolEntity.SetActive(false);
         var pool = poolEntity.AddComponent<ObjectsPool>();
@@ -149,9 +152,14 @@ public sealed class CarListPartsTests : IDisposable
         pool.poolObjects = Enumerable.Range(0, count).Select(i => new Entity($"6{i}_Bonus")).ToArray();
         poolEntity.SetActive(true);
         var third = count > 2 ? pool.poolObjects[2] : null;
-        pool.OnRemoveFlashCar();
+        Engine.Signals.SignalHub.Get<RemoveFlashCarSignal>().Dispatch();
         Assert.Equal(left, pool.objectsCount);
-        if (bonus && third != null) Assert.DoesNotContain(third, pool.poolObjects);
+        if (third != null) Assert.Equal(left < count, !pool.poolObjects.Contains(third));
+
+        // A pool that is switched off no longer hears the signal.
+        poolEntity.SetActive(false);
+        Engine.Signals.SignalHub.Get<RemoveFlashCarSignal>().Dispatch();
+        Assert.Equal(left, pool.objectsCount);
     }
 
     GarageMenuObject Building()

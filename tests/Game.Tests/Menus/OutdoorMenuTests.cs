@@ -232,6 +232,46 @@ public sealed class OutdoorMenuTests
     }
 
     [Theory]
+    [InlineData(2, 7, 8, SwipeScroll.DirectionMove.Left, 3)]   // d = 5 is not below 4: 2 → 1 → 0 → 7
+    [InlineData(5, 3, 8, SwipeScroll.DirectionMove.Left, 2)]   // behind: back however far
+    [InlineData(0, 3, 8, SwipeScroll.DirectionMove.Right, 3)]
+    [InlineData(0, 7, 8, SwipeScroll.DirectionMove.Left, 1)]
+    [InlineData(7, 3, 8, SwipeScroll.DirectionMove.Left, 4)]   // behind by more than half the ring: still back
+    public void The_server_fed_test_s_bonus_request_counts_its_steps_by_how_far_ahead_the_bonus_garage_lies(int from, int bonus, int count,
+        SwipeScroll.DirectionMove direction, int steps) =>
+        Assert.Equal((direction, steps), SwipeScroll.BonusRequestSteps(from, bonus, count));
+
+    [Fact]
+    public void The_carousel_tells_once_that_it_is_ready_and_a_bonus_request_in_the_middle_of_the_bonus_garage_shows_its_list_again()
+    {
+        var ready = 0;
+        void Count() => ready++;
+        using var run = new GameRun();
+        // The signal hub is the run's own.
+        Engine.Signals.SignalHub.Get<SwipeScrollInitializeSignal>().AddListener(Count);
+        try
+        {
+            ToOutdoor(run);
+            Assert.Equal(0, ready);
+            run.Host.Step(400);
+            Assert.Equal(1, ready);
+            Engine.Signals.SignalHub.Get<SelectBonusGarageSignal>().Dispatch();
+            run.Host.Step(150);
+            Assert.Equal(GarageNameEnum.Bonus, Centre);
+            var record = new BonusDataContainer { ContainerKey = "RaceCar" };
+            Engine.Signals.SignalHub.Get<SelectCarSignal>().Dispatch(record);
+            Assert.True(Carousel._needOpenOnABTest);
+            Assert.Same(record, Carousel._currentCarData);
+            var list = Carousel.garages[Carousel.bonusId].outDoor!;
+            Engine.Signals.SignalHub.Get<SelectBonusGarageSignal>().Dispatch();
+            Assert.Equal(GarageNameEnum.Bonus, Centre);
+            Assert.True(list.Entity.ActiveSelf);
+            Assert.Equal(1, ready);
+        }
+        finally { Engine.Signals.SignalHub.Get<SwipeScrollInitializeSignal>().RemoveListener(Count); }
+    }
+
+    [Theory]
     [InlineData(-2, 8, 6)]
     [InlineData(-9, 8, 7)]
     [InlineData(8, 8, 0)]
