@@ -23,6 +23,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     readonly Dictionary<EngineTexture, (RlTexture Texture, int SizeVersion)> textures = new();
     readonly Dictionary<EngineTexture, (Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap)> sampling = new();
     readonly Dictionary<EngineRenderTarget, RenderTexture2D> targets = new();
+    readonly Dictionary<Rendering.Mesh, GpuMesh> meshes = new();
+    Raylib_cs.Material meshMaterial;
+    int drawnFrames;
     RenderTexture2D frame;
     RenderTexture2D mask;
     bool hasFrame;
@@ -35,6 +38,25 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         maskLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "maskTexture");
         maskSizeLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "maskSize");
         maskModeLocation = Raylib_cs.Raylib.GetShaderLocation(maskShader, "maskMode");
+        meshMaterial = Raylib_cs.Raylib.LoadMaterialDefault();
+    }
+
+    /// <summary>Frames after which a mesh that was not drawn gives its buffers back (it is uploaded again when
+    /// it comes back into view).</summary>
+    public const int UnusedMeshFrames = 600;
+
+    /// <summary>Meshes on the card now, and how many uploads (first or again) there have been.</summary>
+    public int KeptMeshes => meshes.Count;
+    public int MeshUploads { get; private set; }
+
+    /// <summary>When false every batch goes through rlgl's immediate mode (to compare the two).</summary>
+    public bool KeepMeshes { get; set; } = true;
+
+    sealed class GpuMesh
+    {
+        public Raylib_cs.Mesh Mesh;
+        public int Version;
+        public int LastDrawn;
     }
 
     /// <summary>The frame's picture (the letterboxed area), valid after <see cref="Draw"/>.</summary>
@@ -46,6 +68,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     public void Draw(DrawList list, int width, int height)
     {
         UploadedPixels = 0;
+        drawnFrames++;
         EnsureFrame(width, height);
         // A sprite flipped by a negative scale turns its triangles round; it must still be drawn.
         Rlgl.DisableBackfaceCulling();
@@ -168,7 +191,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 float mode = item.State.Stencil == StencilUse.InsideMask ? 1 : -1;
                 Raylib_cs.Raylib.SetShaderValue(maskShader, maskModeLocation, mode, ShaderUniformDataType.Float);
             }
-            DrawItem(pass, item);
+            DrawItem(pass, item, masked);
             if (masked) Raylib_cs.Raylib.EndShaderMode();
             if (clip != null) Raylib_cs.Raylib.EndScissorMode();
         }
@@ -219,12 +242,17 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Raylib_cs.Raylib.EndTextureMode();
     }
 
-    void DrawItem(Rendering.DrawPass pass, in DrawItem item)
+    void DrawItem(Rendering.DrawPass pass, in DrawItem item, bool masked = false)
     {
         uint id;
         if (item.RenderSource != null) id = TargetOf(item.RenderSource).Texture.Id;
         else if (item.Texture != null && textures.TryGetValue(item.Texture, out var t)) id = t.Texture.Id;
         else id = Rlgl.GetTextureIdDefault();
+        if (item.Mesh is { } whole && KeepMeshes && item.State.Stencil != StencilUse.WriteMask)
+        {
+            DrawKeptMesh(whole, item, id, masked);
+            return;
+        }
         var vertices = pass.Vertices;
         var indices = pass.Indices;
         Rlgl.SetTexture(id);
@@ -239,6 +267,81 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Draws a whole mesh from its buffers on the card, uploading them first when the mesh is new or
+    /// changed. The triangles are laid out one after another (no index buffer), so a mesh of any size fits.</summary>
+    void DrawKeptMesh(Rendering.Mesh source, in DrawItem item, uint textureId, bool masked)
+    {
+        if (!meshes.TryGetValue(source, out var gpu) || gpu.Version != source.Version)
+        {
+            gpu = Keep(source, gpu);
+            if (gpu == null) return;
+        }
+        gpu.LastDrawn = drawnFrames;
+        // What rlgl has gathered so far goes first, so the mesh lands on top of it as in the list.
+        Rlgl.DrawRenderBatchActive();
+        var map = meshMaterial.Maps;
+        map[0].Texture = new RlTexture { Id = textureId, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        map[0].Color = ToRaylib(item.MeshTint.ToColor32());
+        var shader = meshMaterial.Shader;
+        if (masked) meshMaterial.Shader = maskShader;
+        // raylib's matrices are the transpose of ours (it multiplies column vectors).
+        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, meshMaterial, Matrix4x4.Transpose(item.MeshToTarget));
+        meshMaterial.Shader = shader;
+    }
+
+    GpuMesh? Keep(Rendering.Mesh source, GpuMesh? gpu)
+    {
+        var v = source.Vertices; var uv = source.Uvs; var col = source.Colours; var tri = source.Triangles;
+        int count = 0;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+            if ((uint)tri[i] < (uint)v.Length && (uint)tri[i + 1] < (uint)v.Length && (uint)tri[i + 2] < (uint)v.Length) count += 3;
+        if (count == 0) return null;
+        bool reuse = gpu != null && gpu.Mesh.VertexCount == count;
+        if (gpu != null && !reuse) { Raylib_cs.Raylib.UnloadMesh(gpu.Mesh); meshes.Remove(source); gpu = null; }
+        gpu ??= new GpuMesh
+        {
+            Mesh = new Raylib_cs.Mesh
+            {
+                VertexCount = count,
+                TriangleCount = count / 3,
+                Vertices = Raylib_cs.Raylib.New<float>((uint)count * 3),
+                TexCoords = Raylib_cs.Raylib.New<float>((uint)count * 2),
+                Colors = Raylib_cs.Raylib.New<byte>((uint)count * 4),
+            },
+        };
+        var m = gpu.Mesh;
+        int k = 0;
+        for (int i = 0; i + 2 < tri.Length; i += 3)
+        {
+            int a = tri[i], b = tri[i + 1], c = tri[i + 2];
+            if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
+            Put(a); Put(b); Put(c);
+        }
+        if (reuse)
+        {
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, count * 3 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, count * 2 * sizeof(float), 0);
+            Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, count * 4, 0);
+        }
+        else Raylib_cs.Raylib.UploadMesh(ref gpu.Mesh, true);
+        gpu.Version = source.Version;
+        meshes[source] = gpu;
+        MeshUploads++;
+        return gpu;
+
+        void Put(int index)
+        {
+            var p = v[index];
+            m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
+            var t = index < uv.Length ? uv[index] : Vector2.Zero;
+            m.TexCoords[k * 2] = t.X; m.TexCoords[k * 2 + 1] = t.Y;
+            // As the frame's batches colour it: one colour a vertex, a single colour for all, or white.
+            var c = col.Length == 0 ? new Color32(255, 255, 255, 255) : col[col.Length == v.Length ? index : 0];
+            m.Colors[k * 4] = c.R; m.Colors[k * 4 + 1] = c.G; m.Colors[k * 4 + 2] = c.B; m.Colors[k * 4 + 3] = c.A;
+            k++;
+        }
     }
 
     static void Corner(in DrawVertex vx)
@@ -287,18 +390,33 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             sampling.Remove(t);
         }
         foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        if (meshes.Count == 0) return;
+        List<Rendering.Mesh>? gone = null;
+        foreach (var (source, gpu) in meshes)
+            if (source.IsDestroyed || drawnFrames - gpu.LastDrawn > UnusedMeshFrames) (gone ??= new()).Add(source);
+        if (gone == null) return;
+        foreach (var source in gone)
+        {
+            Raylib_cs.Raylib.UnloadMesh(meshes[source].Mesh);
+            meshes.Remove(source);
+        }
     }
 
     public void Dispose()
     {
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
+        foreach (var m in meshes.Values) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
+        meshes.Clear();
         textures.Clear();
         sampling.Clear();
         targets.Clear();
         if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
         hasFrame = false;
         Raylib_cs.Raylib.UnloadShader(maskShader);
+        // The default material's shader and texture are raylib's own: only its map array is ours to free.
+        if (meshMaterial.Maps != null) Raylib_cs.Raylib.MemFree(meshMaterial.Maps);
+        meshMaterial.Maps = null;
     }
 
     const string MaskFragment = """

@@ -198,10 +198,20 @@ public sealed class WindowHost : IDisposable
         int fw = (int)FrameArea.Width, fh = (int)FrameArea.Height;
         if (list != null) renderer.Draw(list, fw, fh);
         Rl.BeginDrawing();
-        Rl.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
+        // A frame that fills the window is copied over it as it stands: no backdrop to clear and nothing to mix
+        // (on a software renderer each of the two costs as much as a layer of the picture). A letterboxed frame
+        // goes over the backdrop's bars.
+        bool fills = FrameArea.X <= 0 && FrameArea.Y <= 0 && FrameArea.Width >= Rl.GetRenderWidth() && FrameArea.Height >= Rl.GetRenderHeight();
+        if (!fills) Rl.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
         var src = new Rectangle(0, 0, fw, -fh);
         var dst = new Rectangle(FrameArea.X, FrameArea.Y, FrameArea.Width, FrameArea.Height);
+        if (fills) Rlgl.DisableColorBlend();
         Rl.DrawTexturePro(renderer.FrameTexture.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (fills)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
         if (screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();

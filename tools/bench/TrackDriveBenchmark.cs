@@ -28,7 +28,7 @@ public sealed class TrackDriveBenchmark : IBenchmark
         var start = Headless("Start", drive: false);
         double startWindow = window ? Window("Start", drive: false) : double.NaN;
         output.WriteLine($"track-drive-Start-headless: {start.Median:0.000} ms");
-        if (window) output.WriteLine($"track-drive-Start-window: {startWindow:0.00} ms");
+        if (window) output.WriteLine($"track-drive-Start-window: {startWindow:0.00} ms ({LastCpu:0.00} ms of processor time a frame)");
         foreach (var track in tracks)
         {
             var run = Headless(track, drive: true);
@@ -36,8 +36,17 @@ public sealed class TrackDriveBenchmark : IBenchmark
             output.WriteLine($"track-drive-{track}-full-collections: {run.FullCollections} ({run.Frames} frames, car at x {run.CarX:0})");
             if (!window) { output.WriteLine($"track-drive-{track}-window: skipped (no display; run under xvfb-run)"); continue; }
             double w = Window(track, drive: true);
-            output.WriteLine($"track-drive-{track}-window: {w:0.00} ms ({w / startWindow:0.0}x Start, {w / 8:0.00} of the 8 ms goal)");
+            output.WriteLine($"track-drive-{track}-window: {w:0.00} ms ({w / startWindow:0.0}x Start, {w / 8:0.00} of the 8 ms goal; {LastCpu:0.00} ms of processor time a frame)");
+            output.WriteLine($"track-drive-{track}-picture: {LastDiffering} of {LastPixels} pixels differ between kept and sent meshes");
+            if (track != "City") continue;
+            // The same drive with every batch sent triangle by triangle, to see what keeping the ground on the
+            // card saves.
+            double sent = Window(track, drive: true, keepMeshes: false);
+            output.WriteLine($"track-drive-{track}-window-meshes-sent-each-frame: {sent:0.00} ms ({LastCpu:0.00} ms of processor time a frame)");
         }
+        // Software GL shares the machine's cores: a busy machine slows the window figures.
+        if (window && File.Exists("/proc/loadavg"))
+            output.WriteLine($"track-drive-load-average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} ({Environment.ProcessorCount} cores)");
     }
 
     sealed record Figures(double Median, int FullCollections, int Frames, float CarX);
@@ -70,21 +79,41 @@ public sealed class TrackDriveBenchmark : IBenchmark
         return new Figures(times[times.Count / 2], collections, Frames, x);
     }
 
-    static double Window(string scene, bool drive)
+    /// <summary>The processor time of the last window run a frame, over all the process's threads (software GL
+    /// draws on several): the work itself, which a busy machine does not inflate as it does the wall time.</summary>
+    static double LastCpu;
+
+    /// <summary>Pixels of the last window frame that differ when it is drawn the other way (meshes kept or sent).</summary>
+    static int LastDiffering, LastPixels;
+
+    static double Window(string scene, bool drive, bool keepMeshes = true)
     {
         using var host = new WindowHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 1 },
             new WindowOptions { Sound = false, FramesPerSecond = 0, ScriptedInput = true, Resizable = false });
+        host.Renderer.KeepMeshes = keepMeshes;
         if (drive) KeepCar();
         host.Runtime.Scenes.Load(scene);
         for (int i = 0; i < Warmup; i++) host.Step(1f / 60f);
         if (drive) host.Feed.Down(0, new System.Numerics.Vector2(1200, 400));
         var times = new List<double>();
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime;
         for (int i = 0; i < Frames / 2; i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Step(1f / 60f);
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
+        LastCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / (Frames / 2);
+        // The last frame once more with every batch sent triangle by triangle: kept meshes must not change it.
+        var kept = host.Renderer.ReadFrame(out _, out _);
+        host.Renderer.KeepMeshes = !keepMeshes;
+        host.Redraw();
+        var other = host.Renderer.ReadFrame(out _, out _);
+        host.Renderer.KeepMeshes = keepMeshes;
+        LastDiffering = 0;
+        for (int i = 0; i + 3 < kept.Length; i += 4)
+            if (Math.Abs(kept[i] - other[i]) > 3 || Math.Abs(kept[i + 1] - other[i + 1]) > 3 || Math.Abs(kept[i + 2] - other[i + 2]) > 3) LastDiffering++;
+        LastPixels = kept.Length / 4;
         Clear();
         times.Sort();
         return times[times.Count / 2];

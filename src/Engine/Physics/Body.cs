@@ -62,6 +62,7 @@ public sealed class Body : Component
         }
     }
 
+    [Content.NotContent]
     public bool IsKinematic { get => kind == BodyKind.Kinematic; set => Kind = value ? BodyKind.Kinematic : BodyKind.Dynamic; }
 
     /// <summary>Off: the body and its colliders take no part in the simulation or in queries.</summary>

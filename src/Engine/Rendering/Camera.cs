@@ -183,6 +183,18 @@ public readonly struct CameraProjection
         return new(pixels.X + (nx + 1) * 0.5f * pixels.Width, pixels.Y + (1 - ny) * 0.5f * pixels.Height, c.Z);
     }
 
+    /// <summary>World points to homogeneous target pixels, as <see cref="ToScreen"/> puts them (x and y over w are
+    /// the pixel; z over w is -0.5, inside a 0..1 depth range, so a card's clipping keeps every point).</summary>
+    public Matrix4x4 ToTargetMatrix()
+    {
+        float hw = pixels.Width * 0.5f, hh = pixels.Height * 0.5f;
+        float cx = pixels.X + hw, cy = pixels.Y + hh;
+        var screen = orthographic
+            ? new Matrix4x4(sx * hw, 0, 0, 0, 0, -sy * hh, 0, 0, 0, 0, 0, 0, cx, cy, -0.5f, 1)
+            : new Matrix4x4(sx * hw, 0, 0, 0, 0, -sy * hh, 0, 0, cx, cy, -0.5f, 1, 0, 0, 0, 0);
+        return view * screen;
+    }
+
     /// <summary>Distance in front of the camera.</summary>
     public float DistanceOf(Vector3 world) => Vector3.Transform(world, view).Z;
 }

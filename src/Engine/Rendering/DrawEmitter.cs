@@ -32,6 +32,15 @@ public sealed class DrawEmitter
     /// <summary>Screen pixel and distance of a world point in this pass.</summary>
     public Vector3 Project(Vector3 world) => hasCamera ? projection.ToScreen(world) : new Vector3(world.X, world.Y, 0);
 
+    Mesh? wholeMesh;
+    Matrix4x4 wholeMeshToWorld;
+
+    /// <summary>Says that the batches up to <see cref="EndMesh"/> draw this mesh placed by this matrix: a batch
+    /// drawn from the mesh's own arrays is then marked as the whole mesh (<see cref="DrawItem.Mesh"/>).</summary>
+    public void BeginMesh(Mesh mesh, in Matrix4x4 localToWorld) { wholeMesh = mesh; wholeMeshToWorld = localToWorld; }
+
+    public void EndMesh() => wholeMesh = null;
+
     /// <summary>Adds a triangle batch. <paramref name="colours"/> holds one colour per vertex or a single
     /// colour for all; it is multiplied by <paramref name="tint"/>.</summary>
     public void Triangles(Texture? texture, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colours,
@@ -64,8 +73,17 @@ public sealed class DrawEmitter
             pass.Indices.Add(first + a); pass.Indices.Add(first + b); pass.Indices.Add(first + c);
         }
         if (texture != null) list.Textures.Add(texture);
-        pass.Items.Add(new DrawItem(texture, state, first, positions.Length, firstIndex, pass.Indices.Count - firstIndex, Owner) { RenderSource = renderSource });
+        var item = new DrawItem(texture, state, first, positions.Length, firstIndex, pass.Indices.Count - firstIndex, Owner) { RenderSource = renderSource };
+        if (hasCamera && wholeMesh is { } mesh && IsWhole(mesh, positions, uvs, colours, indices))
+            item = item with { Mesh = mesh, MeshToTarget = wholeMeshToWorld * projection.ToTargetMatrix(), MeshTint = tint };
+        pass.Items.Add(item);
     }
+
+    /// <summary>Whether a batch is the mesh as its arrays hold it (its own texture coordinates, colours and
+    /// triangles), so that a copy of the mesh kept elsewhere draws the same.</summary>
+    static bool IsWhole(Mesh mesh, ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<Color32> colours, ReadOnlySpan<int> indices) =>
+        positions.Length == mesh.Vertices.Length && uvs == mesh.Uvs.AsSpan() && indices == mesh.Triangles.AsSpan()
+        && (colours == mesh.Colours.AsSpan() || colours.Length == 0 && mesh.Colours.Length == 0);
 
     static readonly int[] QuadIndices = { 0, 1, 2, 0, 2, 3 };
 

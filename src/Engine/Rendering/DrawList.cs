@@ -51,6 +51,14 @@ public readonly record struct DrawItem(Texture? Texture, DrawState State, int Fi
 {
     /// <summary>When set, the batch samples this render texture (drawn earlier in the frame) instead of <see cref="Texture"/>.</summary>
     public RenderTarget? RenderSource { get; init; }
+
+    /// <summary>When set, the batch is this mesh drawn whole, as its own arrays hold it: its vertices go through
+    /// <see cref="MeshToTarget"/> (the mesh's own units to target pixels, homogeneous) and its colours are
+    /// multiplied by <see cref="MeshTint"/>. The batch's vertices hold the same triangles already projected, so a
+    /// backend may draw either; a window keeps the mesh on the card and sends only the matrix.</summary>
+    public Mesh? Mesh { get; init; }
+    public Matrix4x4 MeshToTarget { get; init; }
+    public Color MeshTint { get; init; }
 }
 
 /// <summary>Everything one camera (or the screen overlay) draws, back to front.</summary>

@@ -6,12 +6,24 @@ namespace Trekka.Engine.Rendering;
 /// <summary>Triangles with a texture coordinate and an optional colour per vertex, in the object's own units.</summary>
 public sealed class Mesh : EngineObject
 {
-    public Vector3[] Vertices { get; set; } = Array.Empty<Vector3>();
-    public Vector2[] Uvs { get; set; } = Array.Empty<Vector2>();
+    Vector3[] vertices = Array.Empty<Vector3>();
+    Vector2[] uvs = Array.Empty<Vector2>();
+    Color32[] colours = Array.Empty<Color32>();
+    int[] triangles = Array.Empty<int>();
+
+    public Vector3[] Vertices { get => vertices; set { vertices = value; Version++; } }
+    public Vector2[] Uvs { get => uvs; set { uvs = value; Version++; } }
     /// <summary>One colour per vertex, or empty for white.</summary>
-    public Color32[] Colours { get; set; } = Array.Empty<Color32>();
+    public Color32[] Colours { get => colours; set { colours = value; Version++; } }
     /// <summary>Three vertex indices per triangle.</summary>
-    public int[] Triangles { get; set; } = Array.Empty<int>();
+    public int[] Triangles { get => triangles; set { triangles = value; Version++; } }
+
+    /// <summary>Goes up whenever one of the arrays is replaced (or <see cref="MarkChanged"/> is called): a window
+    /// that keeps the mesh on the graphics card uploads it again then, and only then.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells the drawing that an array was changed in place.</summary>
+    public void MarkChanged() => Version++;
 
     /// <summary>A rectangle of the given size centred on the origin, uv 0..1 from the bottom-left.</summary>
     public static Mesh Quad(float width, float height) => new()

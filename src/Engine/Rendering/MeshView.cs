@@ -39,7 +39,9 @@ public sealed class MeshView : Renderer
             MaskInteraction.VisibleOutsideMask => StencilUse.OutsideMask,
             _ => StencilUse.None,
         };
-        Effects.Find(material.Effect).Emit(emitter, new EffectInput(world, mesh, material, Colour, state));
+        emitter.BeginMesh(mesh, Transform.LocalToWorld);
+        try { Effects.Find(material.Effect).Emit(emitter, new EffectInput(world, mesh, material, Colour, state)); }
+        finally { emitter.EndMesh(); }
     }
 
     /// <summary>Where a world ray meets this mesh, with the texture coordinate there.</summary>

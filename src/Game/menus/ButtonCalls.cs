@@ -1,13 +1,19 @@
 using Trekka.Engine;
 using Trekka.Engine.Audio;
+using Trekka.Engine.Input;
 using Trekka.Engine.UI;
 
 namespace Trekka;
 
 /// <summary>Binds the button on its object to a method of a target object by name, as the scene file says
 /// (the call shows in the button's bound calls). An argument of "true" or "false" is handed over as a bool.</summary>
-public sealed class ButtonCall : Behaviour
+public sealed class ButtonCall : Behaviour, IPressHandler, IDescribesTap
 {
+    /// <summary>When set, the call runs as soon as a finger goes down on the button rather than at the tap:
+    /// for a button that a child presses and holds (the start sign, whose finger goes on to drive).</summary>
+    public bool onPress;
+    readonly UiEvent pressed = new();
+
     public Entity? target;
     public string method = "";
     public string? argument;
@@ -27,8 +33,17 @@ public sealed class ButtonCall : Behaviour
             return;
         }
         object? value = argument switch { "true" => true, "false" => false, _ => argument };
-        button.Bind(target, method, rect != null ? rect : flag.HasValue ? flag.Value : number.HasValue ? number.Value : value);
+        object? bound = rect != null ? rect : flag.HasValue ? flag.Value : number.HasValue ? number.Value : value;
+        if (onPress) pressed.Persistent.Add(new PersistentCall(target, method, bound));
+        else button.Bind(target, method, bound);
     }
+
+    public void OnPress(PointerEvent e)
+    {
+        if (onPress && GetComponent<UiButton>() is { IsInteractableNow: true }) pressed.Invoke();
+    }
+
+    public IReadOnlyList<string> BoundCalls() => pressed.Describe();
 }
 
 /// <summary>Plays a click on the effects channel when the button on its object is pressed.</summary>

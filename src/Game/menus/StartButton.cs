@@ -1,19 +1,30 @@
 using Trekka.Engine;
 using Trekka.Engine.Animation;
 using Trekka.Engine.Content;
+using Trekka.Engine.Input;
 using Trekka.Engine.Tweens;
 
 namespace Trekka;
 
-/// <summary>The button that starts the road: its tap reports the start once per child, then fades it out
-/// (the animator's "Fading"); the end of the fade removes it.</summary>
+/// <summary>The button that starts the road: its press reports the start once per child, then fades it out
+/// (the animator's "Fading"); the end of the fade removes it. A child who puts the finger down beside it to
+/// drive starts the road as well: a press that nothing else on the screen takes counts as the sign's.</summary>
 public sealed class StartButton : Behaviour
 {
     /// <summary>The length of the copy suffix that the engine gives a made car's name (" (Copy)").</summary>
     const int CopySuffixLength = 7;
 
+    bool fading;
+
+    protected override void OnFrame()
+    {
+        if (!fading && Touch.Main is { WentDown: true, Taker: null }) StartButtonFade();
+    }
+
     public void StartButtonFade()
     {
+        if (fading) return;
+        fading = true;
         var car = CarWheel.instance;
         string name = car != null ? car.Entity.Name : "";
         if (name.Length >= CopySuffixLength) name = name[..^CopySuffixLength];

@@ -1,6 +1,7 @@
 using Trekka.Engine;
 using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
+using Trekka.Engine.Shapes;
 
 namespace Trekka;
 
@@ -92,8 +93,19 @@ public sealed class CarWheelSleighActivator : Behaviour
         track.ForegroundTrailColor = new Color32(255, 253, 255, 255);
         track.BackgroundTrailColor = new Color32(210, 241, 239, 255);
         track.BackgroundSortingOrder = -1;
-        track.ForegroundSortingOrder = 6;
+        // Over the road (0) and under the car: our cars draw their body and wheels from order 2 on, so a
+        // trail at 6 would lay a white disc over each wheel.
+        track.ForegroundSortingOrder = Math.Clamp(LowestCarOrder() - 1, 1, 6);
         return new CarWheelSleighItem { track = track, direction = direction, onGround = onGround, front = front, back = back };
+    }
+
+    int LowestCarOrder()
+    {
+        var root = _carWheel != null ? _carWheel.Entity : Entity;
+        int lowest = int.MaxValue;
+        foreach (var r in root.GetComponentsInChildren<Renderer>())
+            if (r.SortingLayer == SortingLayers.Default && r.GetComponent<TrailRibbon>() == null) lowest = Math.Min(lowest, r.SortingOrder);
+        return lowest == int.MaxValue ? 7 : lowest;
     }
 
     public void RemoveSleighTracks()

@@ -52,7 +52,7 @@ public sealed class TriggerEventController : Behaviour, ITriggerListener
         return -1;
     }
 
-    static void Bind(SceneCall[] calls, UiEvent into)
+    internal static void Bind(SceneCall[] calls, UiEvent into)
     {
         foreach (var call in calls)
             if (call?.target != null && call.method.Length > 0) into.Persistent.Add(new PersistentCall(call.target, call.method, call.argument));

@@ -300,6 +300,23 @@ public class BodyAndJointTests
         Assert.Equal(MathF.PI * 0.25f * density, lightCopy.Mass, 2);
         Assert.Equal(7, heavyCopy.Mass, 3);
     }
+
+    [Theory]
+    [InlineData(BodyKind.Static)]
+    [InlineData(BodyKind.Kinematic)]
+    [InlineData(BodyKind.Dynamic)]
+    public void A_copied_body_keeps_its_kind_and_a_copied_static_body_stays_put(BodyKind kind)
+    {
+        using var host = CarRig.NewHost();
+        var source = Ball(new Vector2(0, 5), 0.5f);
+        source.Entity.SetActive(false);
+        source.Kind = kind;
+        var copy = Trekka.Engine.Content.Spawn.Copy(source);
+        copy.Entity.SetActive(true);
+        host.Step(30);
+        Assert.Equal(kind, copy.Kind);
+        Assert.Equal(kind == BodyKind.Dynamic, copy.Position.Y < 4.9f);
+    }
 }
 
 

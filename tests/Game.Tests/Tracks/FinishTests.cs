@@ -66,6 +66,31 @@ public sealed class FinishTests
         Assert.Equal(0, body.AngularVelocity);
     }
 
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void A_car_thrown_high_over_the_gate_still_finishes_and_comes_to_its_photo(string scene, string location)
+    {
+        using var run = new RaceRun(scene, location);
+        run.WaitForTrack();
+        run.Seconds(2.5f);
+        var finish = run.Generator.FinishTrackPiece!;
+        finish.SetActive(true);
+        run.Host.Step(1);
+        var line = EndOfRace.instance!;
+        // As a pad after a speed strip throws it: far above the gate, flying on.
+        var body = CarWheel.instance!.rb2d!;
+        body.Position = new Vector2(line.Transform.Position.X - 4, line.Transform.Position.Y + 45);
+        body.Velocity = new Vector2(9, 6);
+        for (int i = 0; i < 600 && !line.isFinished; i++) run.Host.Step();
+        Assert.True(line.isFinished, "the line caught the flying car");
+        for (int i = 0; i < 1500 && line.Photo == null; i++) run.Host.Step();
+        Assert.NotNull(line.Photo);
+        Assert.True(body.Position.Y > line.Transform.Position.Y - 10, $"the car came down on the finish road (y {body.Position.Y:0.0})");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
     [Fact]
     public void A_photo_asked_for_after_the_exit_does_nothing()
     {

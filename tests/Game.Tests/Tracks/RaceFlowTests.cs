@@ -60,4 +60,31 @@ public sealed class RaceFlowTests
         Assert.Equal("japan", progress.Parameters["map"]);
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
+
+    [Theory]
+    [InlineData("City", "Japan", false)]
+    [InlineData("City_Xmas", "Xmas", false)]
+    [InlineData("City_Halloween", "Halloween", true)]
+    public void The_start_sign_goes_as_the_finger_goes_down_and_the_held_finger_drives(string scene, string location, bool onTheSign)
+    {
+        using var run = new RaceRun(scene, location);
+        run.WaitForTrack();
+        run.Seconds(2.5f);
+        var input = run.Host.Runtime.Module<Trekka.Engine.Input.InputModule>()!;
+        var sign = input.PressTargets().Single(t => t.Entity.Name == "Start sign");
+        Assert.Contains("StartButton.StartButtonFade", sign.BoundCalls);
+        float x0 = run.CarX;
+        // Where a child holds to drive: beside the sign, or on it.
+        run.Host.Down(onTheSign ? sign.TapPoint.X : 1200, onTheSign ? sign.TapPoint.Y : 400);
+        run.Seconds(1);
+        // Still held: the sign has faded and removed itself, and the car drives.
+        Assert.Null(Entity.Find("Start sign"));
+        Assert.DoesNotContain(input.PressTargets(), t => t.Entity.Name == "Start sign");
+        run.Seconds(1);
+        Assert.True(run.CarX > x0 + 1, $"the held finger drives the car ({x0:0.0} to {run.CarX:0.0})");
+        run.Host.Up();
+        run.Host.Step(2);
+        Assert.Single(Events(), e => e == "tut_start_road");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
 }
