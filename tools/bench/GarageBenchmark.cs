@@ -13,8 +13,10 @@ namespace Trekka.Bench;
 /// The painting frame in a real garage (run under xvfb-run): the garage scene drawn at 1280x720 with the
 /// jeep, first standing (the scene's own frame), then with a finger flinging the soft brush across the car
 /// every frame. The painting's share of the frame is set beside the painter's own cost of the same fling on
-/// the car's picture (the line of stamps and the copy of the changed rectangle, as the paint benchmark
-/// measures it): the garage painting frame should stay within its own frame plus that figure.
+/// the car's picture (the held stamp, the line of stamps and the copy of the changed rectangle, as the paint
+/// benchmark measures it), replayed over the very picture pixels that the finger's samples meet and measured
+/// as the frames are (the best of five medians): the garage painting frame should stay within its own frame
+/// plus that figure. The older figure, a fling of the same length elsewhere on the picture, is printed beside.
 /// </summary>
 public sealed class GarageBenchmark : IBenchmark
 {
@@ -35,18 +37,19 @@ public sealed class GarageBenchmark : IBenchmark
         if (car == null || painter == null) { output.WriteLine("garage: no car or no painter in the garage"); return; }
         GameObjectsTap(host, "Tool Brush");
 
-        // Standing and painting frames in turns, five rounds, the best median of each: other work on the machine
-        // slows single rounds down, never speeds them up.
+        // Standing and painting frames in turns, fifteen short rounds, the best median of each: other work on the
+        // machine slows single rounds down, never speeds them up, and short turns let both kinds of frame meet
+        // the same quiet moments of a busy machine.
         var from = Screen(car, -1.5f, -0.25f);
         var to = Screen(car, 1.2f, -0.2f);
         double idle = double.MaxValue, painting = double.MaxValue;
         int frame = 0;
-        for (int round = 0; round < 5; round++)
+        for (int round = 0; round < 15; round++)
         {
-            idle = Math.Min(idle, Median(host, 120, null));
+            idle = Math.Min(idle, Median(host, 40, null));
             host.Feed.Down(0, from);
             host.Step(1f / 60f);
-            painting = Math.Min(painting, Median(host, 120, () =>
+            painting = Math.Min(painting, Median(host, 40, () =>
             {
                 // a fling: the finger crosses the car in 20 frames, back and forth
                 float t = (frame++ % 40) / 20f;
@@ -57,11 +60,14 @@ public sealed class GarageBenchmark : IBenchmark
         }
 
         double fling = Fling(painter.Surface, from, to);
+        double same = SameFling(painter, from, to);
         output.WriteLine($"garage.frame_median: {idle:0.000} ms");
         output.WriteLine($"garage.paint_frame_median: {painting:0.000} ms");
         output.WriteLine($"garage.paint_share: {painting - idle:0.000} ms");
-        output.WriteLine($"garage.fling_on_car_picture: {fling:0.000} ms ({painter.Surface.Width}x{painter.Surface.Height} picture)");
-        output.WriteLine($"garage.paint_frame_vs_frame_plus_fling: {painting / (idle + fling):0.00} ratio (goal at most 1)");
+        output.WriteLine($"garage.fling_same_stroke: {same:0.000} ms ({painter.Surface.Width}x{painter.Surface.Height} picture)");
+        output.WriteLine($"garage.fling_on_car_picture: {fling:0.000} ms (the same length elsewhere on the picture)");
+        output.WriteLine($"garage.paint_frame_vs_frame_plus_fling: {painting / (idle + same):0.00} ratio (goal at most 1)");
+        output.WriteLine($"garage.paint_frame_vs_frame_plus_fling_elsewhere: {painting / (idle + fling):0.00} ratio");
         output.WriteLine($"garage.paint_frame_vs_12ms_goal: {painting / 12:0.00} ratio");
     }
 
@@ -98,7 +104,54 @@ public sealed class GarageBenchmark : IBenchmark
         return times[times.Count / 2];
     }
 
-    /// <summary>The painter's cost of the same fling on the car's picture, without the window: a held stamp, the
+    /// <summary>The painter's own cost of the garage's fling, without the window or the finger: each frame of the
+    /// finger's path (40 frames there and back) meets the quad at the pixel the painter would take, and the
+    /// painter's steps of that frame run on it, timed as the frames are: the held stamp, the line back to the
+    /// last sample once it is longer than the brush, and the copy of the changed rectangle.</summary>
+    static double SameFling(Pigmo painter, Vector2 from, Vector2 to)
+    {
+        var surface = painter.Surface;
+        var view = painter.GetComponent<MeshView>();
+        var camera = Camera.Main!;
+        var path = new List<Vector2>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            float t = frame / 20f;
+            var screen = t <= 1 ? Vector2.Lerp(from, to, t) : Vector2.Lerp(to, from, t - 1);
+            if (MeshView.RaycastAll(camera.ScreenRay(screen), out var hit) && hit.View == view)
+                path.Add(new Vector2(hit.TextureCoord.X * surface.Width, hit.TextureCoord.Y * surface.Height));
+        }
+        if (path.Count == 0) return double.NaN;
+        var copy = new byte[surface.Pixels.Length];
+        var last = path[0];
+        int at = 0;
+        double best = double.MaxValue;
+        var times = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            times.Clear();
+            for (int i = 0; i < 120; i++)
+            {
+                var p = path[at++ % path.Count];
+                var clock = Stopwatch.StartNew();
+                surface.HeldStamp((int)p.X, (int)p.Y);
+                if (Vector2.Distance(p, last) > surface.BrushSize) surface.Line(last, p);
+                if (surface.TakeChanges(out var changed))
+                    for (int row = changed.Y; row < changed.YMax; row++)
+                    {
+                        int start = (row * surface.Width + changed.X) * 4;
+                        Buffer.BlockCopy(surface.Pixels, start, copy, start, changed.Width * 4);
+                    }
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                last = p;
+            }
+            times.Sort();
+            best = Math.Min(best, times[times.Count / 2]);
+        }
+        return best;
+    }
+
+    /// <summary>The painter's cost of a fling of the same length on the car's picture, without the window: a held stamp, the
     /// line back to the last sample and the copy of the changed rectangle, best of many.</summary>
     static double Fling(PaintSurface surface, Vector2 fromScreen, Vector2 toScreen)
     {

@@ -68,11 +68,37 @@ public sealed class Camera : Behaviour
     {
         get
         {
-            var all = Entity.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
-            return all.FirstOrDefault(c => c.CompareTag("MainCamera"))
-                ?? all.Where(c => c.Target == null).OrderBy(c => c.Depth).FirstOrDefault();
+            // Asked many times a frame (every finger, every stroke sample): the enabled cameras are kept in a
+            // list of their own, and the scene is walked only when two cameras tie, for the order of the scene.
+            var enabled = EnabledList<Camera>.Of(Runtime.Current);
+            if (enabled == null || enabled.Count == 0) return null;
+            Camera? tagged = null, lowest = null;
+            int taggedCount = 0;
+            bool tie = false;
+            foreach (var c in enabled)
+            {
+                if (!c.IsActiveAndEnabled) continue;
+                if (c.CompareTag("MainCamera")) { tagged = c; taggedCount++; }
+                if (c.Target != null) continue;
+                if (lowest == null || c.Depth < lowest.Depth) { lowest = c; tie = false; }
+                else if (c.Depth == lowest.Depth) tie = true;
+            }
+            if (taggedCount == 1) return tagged;
+            if (taggedCount == 0 && !tie) return lowest;
+            return MainInSceneOrder();
         }
     }
+
+    static Camera? MainInSceneOrder()
+    {
+        var all = Entity.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToList();
+        return all.FirstOrDefault(c => c.CompareTag("MainCamera"))
+            ?? all.Where(c => c.Target == null).OrderBy(c => c.Depth).FirstOrDefault();
+    }
+
+    protected override void OnEnabled() => EnabledList<Camera>.Add(this);
+
+    protected override void OnDisabled() => EnabledList<Camera>.Remove(this);
 
     public static Camera[] AllCameras => Entity.FindAll<Camera>().Where(c => c.IsActiveAndEnabled).ToArray();
 

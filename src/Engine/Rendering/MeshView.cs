@@ -63,9 +63,25 @@ public sealed class MeshView : Renderer
     public static bool RaycastAll(Ray ray, out MeshHit hit)
     {
         hit = default;
-        bool found = false;
+        bool found = false, tie = false;
+        // The enabled meshes, not the whole scene: a stroke asks this every frame. Two hits at one distance
+        // go to the one first in the scene, so only then is the scene walked for its order.
+        var enabled = EnabledList<MeshView>.Of(Runtime.Current);
+        if (enabled == null) return false;
+        foreach (var view in enabled)
+        {
+            if (!view.Raycast(ray, out var h)) continue;
+            if (found && h.Distance == hit.Distance) tie = true;
+            else if (!found || h.Distance < hit.Distance) { hit = h; found = true; tie = false; }
+        }
+        if (!tie) return found;
+        found = false;
         foreach (var view in Entity.FindAll<MeshView>())
             if (view.Raycast(ray, out var h) && (!found || h.Distance < hit.Distance)) { hit = h; found = true; }
         return found;
     }
+
+    protected override void OnEnabled() => EnabledList<MeshView>.Add(this);
+
+    protected override void OnDisabled() => EnabledList<MeshView>.Remove(this);
 }

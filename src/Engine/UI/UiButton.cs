@@ -89,6 +89,8 @@ public sealed class UiButton : Pressable, IDescribesTap
 {
     public UiEvent Clicked { get; } = new();
 
+    public UiButton() => Clicked.Owner = this;
+
     /// <summary>Binds a method of a target by name, as content does.</summary>
     public void Bind(EngineObject target, string method, object? argument = null) => Clicked.Persistent.Add(new PersistentCall(target, method, argument));
 
@@ -115,6 +117,8 @@ public sealed class UiToggle : Pressable, IDescribesTap
     bool isOn;
 
     public UiEvent<bool> Changed { get; } = new();
+
+    public UiToggle() => Changed.Owner = this;
 
     /// <summary>A graphic shown while on (a tick, a tab's bright head).</summary>
     public UiGraphic? OnGraphic { get; set; }

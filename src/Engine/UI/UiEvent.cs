@@ -5,28 +5,33 @@ namespace Trekka.Engine.UI;
 public sealed record PersistentCall(EngineObject Target, string Method, object? Argument = null)
 {
     /// <summary>"Type.Method" of the call (the target's type; for an object, its first component with the method).</summary>
-    public string Describe()
+    public string Describe() => Describe(null);
+
+    internal string Describe(object? owner)
     {
-        var receiver = Receiver();
+        var receiver = Receiver(owner);
         return $"{(receiver ?? (object)Target).GetType().Name}.{Method}";
     }
 
-    internal object? Receiver()
+    /// <summary>What the call runs on: the target, or for an object its first component with the method,
+    /// never the component whose event holds the call (a button bound by name on its own object to the name
+    /// of its own dispatcher would run its click again from inside it, for ever).</summary>
+    internal object? Receiver(object? owner = null)
     {
         if (Target is not Entity entity) return Target;
         foreach (var c in entity.Components)
-            if (MethodCalls.Find(c.GetType(), Method, Argument) != null) return c;
+            if (!ReferenceEquals(c, owner) && MethodCalls.Find(c.GetType(), Method, Argument) != null) return c;
         return null;
     }
 
-    internal void Invoke()
+    internal void Invoke(object? owner = null)
     {
         if (!EngineObject.Alive(Target))
         {
             Log.Warning($"A bound call to {Method} was skipped: its target no longer exists");
             return;
         }
-        var receiver = Receiver();
+        var receiver = Receiver(owner);
         if (receiver == null || !MethodCalls.TryCall(receiver, Method, Argument))
             Log.Warning($"A bound call found no method {Method} on {Target.Name}");
     }
@@ -41,6 +46,11 @@ public sealed record PersistentCall(EngineObject Target, string Method, object? 
 public class UiEvent
 {
     readonly List<Action> listeners = new();
+    bool running;
+
+    /// <summary>The component whose event this is (a button for its click): calls bound by name on its object
+    /// never resolve to it.</summary>
+    public object? Owner { get; set; }
 
     public List<PersistentCall> Persistent { get; } = new();
 
@@ -50,18 +60,33 @@ public class UiEvent
     public void RemoveListener(Action listener) => listeners.Remove(listener);
     public void RemoveAllListeners() => listeners.Clear();
 
+    /// <summary>Runs the calls, then the listeners. An event that is run again from inside its own calls (a
+    /// click whose call presses the same button) does not run again: that would never end.</summary>
     public void Invoke()
     {
-        foreach (var call in Persistent.ToArray())
-            Run(call.Invoke);
-        foreach (var listener in listeners.ToArray())
-            Run(listener);
+        if (running)
+        {
+            Log.Warning($"{DescribeOwner(Owner)} was run again from inside its own calls; the repeat is skipped");
+            return;
+        }
+        running = true;
+        try
+        {
+            foreach (var call in Persistent.ToArray())
+                Run(() => call.Invoke(Owner));
+            foreach (var listener in listeners.ToArray())
+                Run(listener);
+        }
+        finally { running = false; }
     }
+
+    internal static string DescribeOwner(object? owner) =>
+        owner is Component c ? $"The event of {c.GetType().Name} on '{c.Entity.Name}'" : "An event";
 
     /// <summary>What it runs, as "Type.Method": persistent calls first, then listeners.</summary>
     public List<string> Describe()
     {
-        var list = Persistent.Select(p => p.Describe()).ToList();
+        var list = Persistent.Select(p => p.Describe(Owner)).ToList();
         list.AddRange(listeners.Select(DescribeDelegate));
         return list;
     }
@@ -93,6 +118,9 @@ public class UiEvent<T>
 {
     readonly List<Action<T>> listeners = new();
 
+    /// <summary>The component whose event this is: calls bound by name on its object never resolve to it.</summary>
+    public object? Owner { get; set; }
+
     public int ListenerCount => listeners.Count;
     public void AddListener(Action<T> listener) { if (listener != null) listeners.Add(listener); }
     public void RemoveListener(Action<T> listener) => listeners.Remove(listener);
@@ -101,11 +129,13 @@ public class UiEvent<T>
     /// <summary>Persistent calls by method name; the value is passed when the method takes one.</summary>
     public List<PersistentCall> Persistent { get; } = new();
 
+    /// <summary>Runs the calls with the value, then the listeners. A listener may set the value again (a
+    /// toggle that turns itself back), so the event may run from inside itself, with the new value.</summary>
     public void Invoke(T value)
     {
         foreach (var call in Persistent.ToArray())
         {
-            try { (call with { Argument = call.Argument ?? value }).Invoke(); }
+            try { (call with { Argument = call.Argument ?? value }).Invoke(Owner); }
             catch (Exception e) { Log.Exception(e); }
         }
         foreach (var listener in listeners.ToArray())
@@ -117,7 +147,7 @@ public class UiEvent<T>
 
     public List<string> Describe()
     {
-        var list = Persistent.Select(p => p.Describe()).ToList();
+        var list = Persistent.Select(p => p.Describe(Owner)).ToList();
         list.AddRange(listeners.Select(l => UiEvent.DescribeDelegate(l)));
         return list;
     }

@@ -165,6 +165,74 @@ public class DrawingTests : IDisposable
     }
 
     [Fact]
+    public void The_main_camera_follows_cameras_switched_on_and_off_tagged_and_destroyed()
+    {
+        Assert.Null(Camera.Main);
+        var low = new Entity("Low").AddComponent<Camera>();
+        low.Depth = -1;
+        var high = new Entity("High").AddComponent<Camera>();
+        high.Depth = 2;
+        Assert.Same(low, Camera.Main); // untagged: the lowest depth that draws to the screen
+        low.Target = new RenderTarget(8, 8);
+        Assert.Same(high, Camera.Main);
+        low.Target = null;
+        high.Entity.Tag = "MainCamera"; // a tag given after the camera was switched on counts
+        Assert.Same(high, Camera.Main);
+        high.Enabled = false;
+        Assert.Same(low, Camera.Main);
+        high.Enabled = true;
+        high.Entity.SetActive(false);
+        Assert.Same(low, Camera.Main);
+        high.Entity.SetActive(true);
+        Assert.Same(high, Camera.Main);
+        // Two tagged cameras: the first in the scene, though the other was switched on first.
+        high.Enabled = false;
+        var second = new Entity("Second") { Tag = "MainCamera" }.AddComponent<Camera>();
+        high.Enabled = true;
+        Assert.Same(high, Camera.Main);
+        EngineObject.Destroy(high.Entity);
+        Assert.Same(second, Camera.Main);
+        EngineObject.Destroy(second);
+        Assert.Same(low, Camera.Main);
+        // Two untagged cameras of one depth: the first in the scene.
+        var twin = new Entity("Twin").AddComponent<Camera>();
+        twin.Depth = -1;
+        Assert.Same(low, Camera.Main);
+    }
+
+    [Fact]
+    public void A_ray_meets_the_nearest_mesh_that_is_switched_on()
+    {
+        var camera = MakeCamera();
+        MeshView Quad(string name, float z)
+        {
+            var view = new Entity(name).AddComponent<MeshView>();
+            view.Mesh = Mesh.Quad(4, 2);
+            view.Transform.Position = new Vector3(0, 0, z);
+            return view;
+        }
+        var far = Quad("Far", 2);
+        var near = Quad("Near", 0);
+        var ray = camera.ScreenRay(new Vector2(camera.WorldToScreen(Vector3.Zero).X, camera.WorldToScreen(Vector3.Zero).Y));
+        Assert.True(MeshView.RaycastAll(ray, out var hit));
+        Assert.Same(near, hit.View);
+        near.Enabled = false;
+        Assert.True(MeshView.RaycastAll(ray, out hit));
+        Assert.Same(far, hit.View);
+        near.Enabled = true;
+        EngineObject.Destroy(near.Entity);
+        Assert.True(MeshView.RaycastAll(ray, out hit));
+        Assert.Same(far, hit.View);
+        far.Entity.SetActive(false);
+        Assert.False(MeshView.RaycastAll(ray, out _));
+        // Two meshes at one distance: the first in the scene.
+        far.Entity.SetActive(true);
+        var twin = Quad("Twin", 2);
+        Assert.True(MeshView.RaycastAll(ray, out hit));
+        Assert.Same(far, hit.View);
+    }
+
+    [Fact]
     public void The_sky_effect_shades_from_its_top_colour_to_its_bottom_colour()
     {
         MakeCamera();

@@ -10,8 +10,56 @@ public sealed class Target : Behaviour
     public void Say(string word) => Calls.Add(word);
 }
 
+/// <summary>Answers to the names of a button's own dispatchers.</summary>
+public sealed class PressNamesake : Behaviour
+{
+    public int Presses, Taps;
+    public void Press() => Presses++;
+    public void OnTap() => Taps++;
+}
+
 public class PressTests : UiFixture
 {
+    [Theory]
+    [InlineData("OnTap", false)]
+    [InlineData("Press", false)]
+    [InlineData("OnTap", true)]
+    [InlineData("Press", true)]
+    public void A_call_bound_on_the_buttons_own_object_by_the_name_of_its_dispatcher_never_clicks_it_again(string method, bool namesake)
+    {
+        var button = Button("Pot", Canvas.Transform, new(120, 120), Vector2.Zero);
+        var other = namesake ? button.Entity.AddComponent<PressNamesake>() : null;
+        int clicks = 0;
+        button.Clicked.AddListener(() => clicks++);
+        button.Bind(button.Entity, method);
+        Host.Step();
+        Tap(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        if (other != null)
+        {
+            // The name reaches the other component on the object, as content means it to.
+            Assert.Equal(method == "Press" ? 1 : 0, other.Presses);
+            Assert.Equal(method == "OnTap" ? 1 : 0, other.Taps);
+            Assert.Equal($"PressNamesake.{method}", button.BoundCalls()[0]);
+        }
+    }
+
+    [Fact]
+    public void A_click_whose_call_presses_the_same_button_runs_once()
+    {
+        var button = Button("Loop", Canvas.Transform, new(120, 120), Vector2.Zero);
+        var echo = Button("Echo", Canvas.Transform, new(60, 60), new(300, 0));
+        int clicks = 0, echoes = 0;
+        button.Clicked.AddListener(() => clicks++);
+        echo.Clicked.AddListener(() => echoes++);
+        button.Bind(button, nameof(UiButton.Press));   // the button itself as the target
+        button.Bind(echo, nameof(UiButton.Press));     // and another button, which presses it back
+        echo.Bind(button, nameof(UiButton.Press));
+        Host.Step();
+        Tap(new Vector2(640, 360));
+        Assert.Equal((1, 1), (clicks, echoes));
+    }
+
     [Fact]
     public void A_press_over_two_overlapping_buttons_reaches_only_the_topmost()
     {

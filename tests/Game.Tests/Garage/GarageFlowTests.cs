@@ -124,7 +124,7 @@ public sealed class GarageFlowTests
         Assert.Equal(painted, run.Paint); // rubbing off the car or across presses does not add up
         Assert.True(Sponge.instance!.Volume <= 1);
 
-        run.Rub(spot, 2.05f);
+        run.Rub(spot, 2f - 1f / 60); // with the press's own frame, 120 frames held: two seconds exactly
         Assert.Equal(painted, run.Paint); // the foam bursts first
         run.Seconds(0.55f);
         Assert.Equal(fresh, run.Paint);

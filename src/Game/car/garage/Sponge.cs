@@ -41,6 +41,9 @@ public sealed class Sponge : Behaviour
     /// <summary>True when the car came back from the map or a track: a wash brings back its untouched picture.</summary>
     [Engine.Content.NotContent] public bool resetTexture;
 
+    /// <summary>How far short of <see cref="rubDuration"/> a rub may fall from adding up frame times.</summary>
+    const float RubTolerance = 1e-3f;
+
     [Engine.Content.NotContent] public bool canRub;
     [Engine.Content.NotContent] public float rubElapsed;
 
@@ -150,7 +153,9 @@ public sealed class Sponge : Behaviour
         float dt = Clock.Delta;
         rubElapsed += dt;
         if (_source != null) _source.Volume = Math.Min(1, _source.Volume + dt);
-        if (rubElapsed < rubDuration) return;
+        // Frames of 1/60 s add up to a hair under two seconds after 120 of them: two seconds of rubbing is
+        // two seconds, not 121 frames.
+        if (rubElapsed < rubDuration - RubTolerance) return;
         foamOne?.Play();
         foamTwo?.Play();
         Tweening.DelayedCall(clearDelay, Clear).SetTarget(this);
