@@ -8,7 +8,15 @@ namespace Trekka.Game.Tests.Tracks;
 public sealed class LevelObjectsOnTracksTests
 {
     static int LevelObjects() =>
-        Entity.FindAll<Behaviour>().Count(b => b is LoopScript or SpeedUps or ThrowPad or GooSegment or StarOnRoad or BalloonExplode or GiftExploding or Mole);
+        Entity.FindAll<Behaviour>().Count(b => b is LoopScript or SpeedUps or ThrowPad or GooSegment or StarOnRoad or BalloonExplode or GiftExploding or Mole
+            or SantaController or ElfController or Stalker or StalkingEye or Penguin or SleighMovement);
+
+    /// <summary>The level objects that listen for the race's end.</summary>
+    static int RaceEndCalls()
+    {
+        var field = typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.NonPublic);
+        return (field?.GetValue(null) as Delegate)?.GetInvocationList().Length ?? 0;
+    }
 
     [Theory]
     [InlineData("City", "Japan", 1)]
@@ -26,18 +34,21 @@ public sealed class LevelObjectsOnTracksTests
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 
-    [Fact]
-    public void A_second_race_starts_with_as_many_objects_and_car_calls_as_the_first()
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void A_second_race_starts_with_as_many_objects_and_car_calls_as_the_first(string scene, string location)
     {
-        using var run = new RaceRun(load: false);
+        using var run = new RaceRun(scene, location, load: false);
         var car = CarWheel.instance!;
-        (int objects, int calls, int level) Start()
+        (int objects, int calls, int level, int raceEnd) Start()
         {
             Rng.Seed(7);
-            run.Host.Runtime.Scenes.Load("City");
+            run.Host.Runtime.Scenes.Load(scene);
             run.WaitForTrack();
             run.Seconds(2);
-            return (Entity.FindAll<Behaviour>(includeInactive: true).Length, car.onCarInLoop?.GetInvocationList().Length ?? 0, LevelObjects());
+            return (Entity.FindAll<Behaviour>(includeInactive: true).Length, car.onCarInLoop?.GetInvocationList().Length ?? 0, LevelObjects(), RaceEndCalls());
         }
         var first = Start();
         run.DriveToFinish();
