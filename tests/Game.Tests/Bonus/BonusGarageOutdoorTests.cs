@@ -165,8 +165,11 @@ public sealed class BonusGarageOutdoorTests
         Settings.Use(Settings.Current with { AdsUrl = run.Server.Url("/ads"), SiblingApps = "Pavo6=org.maker.pavo,Trekka1=org.maker.trekka,Harbel=org.maker.harbel" });
         run.Server.On("/ads/more_apps.json", Answer.Text(200, System.Text.Json.JsonSerializer.Serialize(new
         {
-            adContainers = new[] { new { isActive = true, appName = "pavo", urlscheme = "org.maker.pavo", urlandroid = "https://store.example/pavo", images = Array.Empty<object>() } },
+            adContainers = new[] { new { isActive = true, appName = "pavo", urlscheme = "org.maker.pavo", urlandroid = "https://store.example/pavo",
+                // the pictures the main menu's strip and the car button show
+                images = new[] { "icon", "iconbutton" }.Select(t => new { imageType = t, imagePath = run.Server.Url($"/pictures/pavo_{t}.png"), locale = "en" }).ToArray() } },
         })));
+        foreach (var t in new[] { "icon", "iconbutton" }) run.Server.On($"/pictures/pavo_{t}.png", Answer.Bytes(TextureDownloaderTests.Picture()));
         run.ToMainMenu();
         run.ToCarList();
         var catalogue = Entity.FindFirst<AdController>(true)!;

@@ -159,23 +159,26 @@ public sealed class EmitterTests
         silent.AddComponent<ParticleEmitter>().SettingsPath = "Tracks/Level/ConeSparks";
         silent.AddComponent<ParticlesSound>();
         var bare = new Entity("No particles").AddComponent<ParticlesSound>();
+        // The sparks are drawn at random: seeded here, the bursts are the same whatever the road laid before.
+        Rng.Seed(1);
         holder.SetActive(true);
         silent.SetActive(true);
         run.Host.Step(1);
-        int peak = 0;
-        void Burst()
+        // One at 10 alive, then each time the count passes the next mark: 10, 30, 50 and so on.
+        int Expected(int peak) => peak < 10 ? 0 : 1 + (int)Math.Ceiling((peak - 10) / 20.0);
+        int Burst()
         {
+            int peak = 0;
             fountain.Play();
             silent.GetComponent<ParticleEmitter>()!.Play();
             for (int i = 0; i < 180; i++) { run.Host.Step(1); peak = Math.Max(peak, fountain.ParticleCount); }
+            Assert.True(peak > 50, $"a thick fountain ({peak})");
+            return Expected(peak);
         }
-        Burst();
-        int first = Count(run, "level-cone-crackle");
-        // One at 10 alive, then each time the count passes the next mark: 10, 30, 50 and so on.
-        Assert.True(peak > 50, $"a thick fountain ({peak})");
-        Assert.Equal(1 + (int)Math.Ceiling((peak - 10) / 20.0), first);
-        Burst();
-        Assert.Equal(2 * first, Count(run, "level-cone-crackle"));
+        int first = Burst();
+        Assert.Equal(first, Count(run, "level-cone-crackle"));
+        int second = Burst();
+        Assert.Equal(first + second, Count(run, "level-cone-crackle"));
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 
@@ -184,9 +187,13 @@ public sealed class EmitterTests
     {
         using var run = Ready();
         var generator = run.Generator;
-        var planter = Entity.FindAll<PlaceAtRoad>(includeInactive: true).FirstOrDefault(p => p.Trees.Count > 0);
-        Assert.NotNull(planter);
-        int trees = planter!.Trees.Count;
+        // A tree piece of this track, laid behind the start, switched off and on as the window does.
+        var hills = Spawn.Copy(Resources.Load<Entity>("Tracks/Japan/Pieces/Hills")!);
+        hills.Transform.Position = new Vector3(-400, 0, 0);
+        run.Host.Step(2);
+        var planter = hills.GetComponentInChildren<PlaceAtRoad>()!;
+        int trees = planter.Trees.Count;
+        Assert.True(trees >= 3, $"trees along the road ({trees})");
         int pieces = generator.TrackPieces.Count;
         Dictionary<string, int> Census() => Entity.FindAll<Behaviour>(includeInactive: true)
             .GroupBy(b => b.GetType().Name + "@" + b.Entity.Name).ToDictionary(g => g.Key, g => g.Count());
@@ -194,11 +201,15 @@ public sealed class EmitterTests
         var laps = new List<Dictionary<string, int>>();
         for (int lap = 0; lap < 2; lap++)
         {
+            hills.SetActive(false);
             for (int h = 1; h < 2 * pieces; h++) { generator.OnHalfTrackEntered(h); run.Host.Step(1); }
             for (int h = 2 * pieces - 2; h >= 1; h--) { generator.OnHalfTrackEntered(h); run.Host.Step(1); }
+            hills.SetActive(true);
+            run.Host.Step(1);
             laps.Add(Census());
         }
         Assert.Equal(trees, planter.Trees.Count);
+        Assert.All(Entity.FindAll<PlaceAtRoad>(includeInactive: true), p => Assert.InRange(p.Trees.Count, 0, trees + 3));
         Assert.Equal(laps[0], laps[1]);
         Assert.Empty(run.Faults.Select(f => f.Message));
     }

@@ -56,9 +56,13 @@ public sealed class PropTests
         Action<LogEntry> listen = e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); };
         Log.AddListener(listen);
         string[] templates = { "KnockOver", "Ball", "Icicles", "ShootingStar", "Cake", "ConeFireworks", "Dandelion", "Puddle", "Mud",
-            "RoughPatch", "Bell", "WindChime", "OwlTree", "BlossomTree", "Ambience", "BridgeRumble", "RoadTree", "RoadPine", "RoadSpookyTree" };
+            "RoughPatch", "Bell", "WindChime", "OwlTree", "BlossomTree", "Ambience", "BridgeRumble", "RoadTree", "RoadPine", "RoadSpookyTree",
+            "JumpRamp", "SkyLantern", "TiltSign" };
+        templates = templates.Concat(Directory.GetFiles(Path.Combine(ContentRoot.Locate()!, "resources/Tracks/Level/Variants"), "*.template.json")
+            .Select(f => "Variants/" + Path.GetFileName(f).Replace(".template.json", "", StringComparison.Ordinal))).ToArray();
+        Assert.True(templates.Length > 30);
         float at = 400;
-        foreach (var name in templates) Place(name, at += 12);
+        foreach (var name in templates) Place(name, at += 45);
         run.Seconds(1);
         Log.RemoveListener(listen);
         Assert.Empty(warnings);
@@ -82,6 +86,33 @@ public sealed class PropTests
         Assert.Equal(1, Count(run, "level-knock"));
         crate.DisableCollision();
         run.Host.Step(2);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
+    public void A_ball_rests_while_its_piece_of_road_is_switched_off_and_rolls_when_pushed_once_it_is_back()
+    {
+        using var run = Ready();
+        var flat = run.Generator.TrackPieces.First(p => p != null && p.Name.StartsWith("Flat", StringComparison.Ordinal))!;
+        bool wasOn = flat.ActiveSelf;
+        flat.SetActive(true);
+        var ball = Spawn.Copy(Resources.Load<Entity>("Tracks/Level/Ball")!, flat.Transform);
+        ball.Transform.Position = flat.Transform.Position + new Vector3(20, 0, 0);
+        run.Seconds(1);
+        Assert.Null(ball.Transform.Parent);
+        float resting = ball.Transform.Position.Y;
+        flat.SetActive(false);
+        run.Seconds(3);
+        Assert.False(ball.IsDestroyed);
+        Assert.Equal(resting, ball.Transform.Position.Y, 2);
+        flat.SetActive(true);
+        var body = ball.GetComponent<Body>()!;
+        run.Host.Step(2);
+        body.AddForce(new Vector2(body.Mass * 2, 0), ForceKind.Impulse);
+        run.Seconds(0.5f);
+        Assert.True(body.Velocity.X > 0.5f, "it rolls once its road is back");
+        Assert.InRange(ball.Transform.Position.Y, resting - 0.2f, resting + 0.5f);
+        flat.SetActive(wasOn);
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 
@@ -263,6 +294,31 @@ public sealed class PropTests
         run.Seconds(11);
         Assert.DoesNotContain(Sounds(run).Skip(heard), s => s.Clip.StartsWith("level-", StringComparison.Ordinal));
         Assert.True(crate.IsDestroyed);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Theory]
+    [InlineData("City", "Japan", 2)]
+    [InlineData("City_Xmas", "Xmas", 1)]
+    [InlineData("City_Halloween", "Halloween", 2)]
+    public void Two_races_in_a_row_start_alike_with_nothing_of_the_first_left_on_the_kept_car(string scene, string location, int seed)
+    {
+        using var run = new RaceRun(scene, location, load: false);
+        var car = CarWheel.instance!;
+        (int objects, int raceEnd, int loop, int carColliders) Start()
+        {
+            Rng.Seed(seed);
+            run.Host.Runtime.Scenes.Load(scene);
+            run.WaitForTrack();
+            run.Seconds(2);
+            return (Entity.FindAll<Behaviour>(includeInactive: true).Length, RaceEndHandlers(), car.onCarInLoop?.GetInvocationList().Length ?? 0,
+                car.GetComponentsInChildren<Collider>(true).Length);
+        }
+        var first = Start();
+        run.DriveToFinish();
+        run.Seconds(1);
+        var second = Start();
+        Assert.Equal(first, second);
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 }

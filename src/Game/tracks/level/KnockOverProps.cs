@@ -106,13 +106,16 @@ public sealed class CollisionObject : Behaviour, IContactListener
 /// <summary>
 /// A ball by the road for the car to push about: it leaves its piece of road when it starts, so it rolls where it
 /// is pushed; when the race ends the car's body and wheels pass through it. It removes itself once it has fallen
-/// out of the world.
+/// out of the world. While the piece of road it was laid on is switched off (the track's window is elsewhere) it
+/// rests where it is, so that it does not drop through the missing road before the car comes.
 /// </summary>
 public sealed class Basketball : Behaviour
 {
     readonly List<Collider> _wheels = new();
     Collider? _ballCollider2D, _carMainCollider;
     bool _subscribed;
+    Entity? _home;
+    Body? _body;
 
     protected override void OnEnabled()
     {
@@ -123,6 +126,8 @@ public sealed class Basketball : Behaviour
 
     protected override void OnStart()
     {
+        _home = Transform.Parent?.Entity;
+        _body = GetComponent<Body>();
         Transform.SetParent(null, true);
         _ballCollider2D = GetComponent<Collider>();
         _wheels.Clear();
@@ -138,6 +143,11 @@ public sealed class Basketball : Behaviour
         foreach (var wheel in _wheels)
             if (!wheel.IsDestroyed) WorldPhysics.IgnoreCollision(ball, wheel);
         if (_carMainCollider is { IsDestroyed: false } body) WorldPhysics.IgnoreCollision(ball, body);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        if (_body != null && _home != null) _body.Simulated = !_home.IsDestroyed && _home.ActiveInHierarchy;
     }
 
     protected override void OnLateFrame()
