@@ -689,6 +689,10 @@ public sealed class PaintSurface
     {
         bool At(int s, int d, out int r, out int g, out int b, out byte strength);
 
+        /// <summary>True when a channel equal to the stamp's stays as it is whatever the strength (no shade),
+        /// so a pixel already of the stamp's colour is passed over without the sums.</summary>
+        bool Exact { get; }
+
         /// <summary>How far a picture channel at <paramref name="picture"/> moves toward the stamp's
         /// <paramref name="stamp"/> at full strength.</summary>
         float Toward(int stamp, int picture);
@@ -708,6 +712,8 @@ public sealed class PaintSurface
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Toward(int stamp, int picture) => stamp * shade - picture;
+
+        public bool Exact => shade == 1f;
     }
 
     /// <summary>The paint colour inside the footprint, with the stencil's alpha as its strength.</summary>
@@ -724,6 +730,8 @@ public sealed class PaintSurface
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Toward(int stamp, int picture) => stamp - picture;
+
+        public bool Exact => true;
     }
 
     /// <summary>The paint colour scaled by the stencil's red / 200 inside the footprint, with the stencil's
@@ -744,6 +752,8 @@ public sealed class PaintSurface
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Toward(int stamp, int picture) => stamp - picture;
+
+        public bool Exact => true;
     }
 
     /// <summary>The stencil's own colours and strength inside the footprint.</summary>
@@ -760,6 +770,8 @@ public sealed class PaintSurface
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public float Toward(int stamp, int picture) => stamp - picture;
+
+        public bool Exact => true;
     }
 
     /// <summary>The one blend of every stamp: a bw × bh block at (x0, y0) moves each paintable picture pixel
@@ -788,6 +800,8 @@ public sealed class PaintSurface
                 if (!colors.At(s, d, out int sr, out int sg, out int sb, out byte a)) continue;
                 float t = factor[a];
                 byte dr = dst[d], dg = dst[d + 1], db = dst[d + 2];
+                // A stroke going back over itself meets mostly pixels of its own colour already.
+                if (sr == dr && sg == dg && sb == db && colors.Exact) continue;
                 byte nr = (byte)(int)(dr + colors.Toward(sr, dr) * t);
                 byte ng = (byte)(int)(dg + colors.Toward(sg, dg) * t);
                 byte nb = (byte)(int)(db + colors.Toward(sb, db) * t);
