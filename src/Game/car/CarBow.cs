@@ -1,9 +1,10 @@
 using Trekka.Engine.Animation;
+using Trekka.Engine.Audio;
 
 namespace Scripts.Trekka;
 
-/// <summary>The gift bow on a bonus car of the list: it opens when the child takes the car and is not shown
-/// in the bonus garage itself.</summary>
+/// <summary>The gift bow on a bonus car of the list: it opens, with its sound, when the child takes the car and
+/// is not shown in the bonus garage itself.</summary>
 public sealed class CarBow : global::Trekka.Engine.Behaviour
 {
     public const string OnOpenTrigger = "OnOpen";
@@ -11,6 +12,7 @@ public sealed class CarBow : global::Trekka.Engine.Behaviour
 
     public StateAnimator? _animator;
     public global::Trekka.Engine.Entity? _myGO;
+    public SoundClip? _openSound;
 
     protected override void OnEnabled()
     {
@@ -19,5 +21,9 @@ public sealed class CarBow : global::Trekka.Engine.Behaviour
 
     public void Hide() => _myGO?.SetActive(false);
 
-    public void Open() => _animator?.SetTrigger(OnOpenTrigger);
+    public void Open()
+    {
+        _animator?.SetTrigger(OnOpenTrigger);
+        global::Trekka.SoundsPlayer.Play(_openSound);
+    }
 }

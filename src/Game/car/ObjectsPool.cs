@@ -46,6 +46,7 @@ public sealed class ObjectsPool : Behaviour
             }
             var simulator = car.GetComponent<CarMovementSimulator>();
             if (simulator != null) simulator.Enabled = true;
+            if (isTaskABTestActive) car.GetComponent<AbTestBonusCar>()?.SetTaskABTestStatus();
             _poolObjectsQueue.Enqueue(car);
         }
     }

@@ -17,7 +17,7 @@ public sealed class GarageFaultTests
     [InlineData("Zoo", "51_LadyBug")]
     [InlineData("Christmas", "71_Sleigh")]
     [InlineData("Halloween", "81_PumpkinCar")]
-    [InlineData("Bonus", "61_RaceCar")]
+    [InlineData("Bonus", "25_YellowCar")]
     public void Every_garage_opened_on_its_own_names_itself_shows_its_own_theme_and_a_car_of_its_own(string garage, string car)
     {
         using var run = new GarageRun("Garage_" + garage);

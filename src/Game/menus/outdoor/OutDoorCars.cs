@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Trekka.Engine;
 using Trekka.Engine.Content;
+using Trekka.Engine.Signals;
 using Trekka.Engine.UI;
 
 namespace Trekka;
@@ -10,7 +11,9 @@ namespace Trekka;
 /// The car list in front of the middle garage: it takes the garage's showcase cars from its pool, one page
 /// each, scrolls by itself to a car chosen at random, and a tap on a car picks it: the garage and the car are
 /// stored, the car hops, touches are locked at once, and 1.7 s later the garage opens through the loading screen.
-/// One pick per visit.
+/// One pick per visit. In the bonus garage a car with a task carries its gift bow and sparks, and a tap on it
+/// asks the car first (<see cref="AbTestBonusCar.OnOpenCar"/>): a car still to be earned opens its task rather
+/// than the garage. The bonus garage can also ask the list to scroll to an earned car and open it.
 /// </summary>
 public sealed class OutDoorCars : Behaviour
 {
@@ -29,30 +32,56 @@ public sealed class OutDoorCars : Behaviour
     [NotContent] public GarageNameEnum _garageName = GarageNameEnum.None;
     [NotContent] public List<Entity>? _cars;
     [NotContent] public Entity? _carSelected;
+    /// <summary>The bonus-garage test that made itself known, if it runs.</summary>
+    [NotContent] public ABTestTask? _taskTest;
 
     Routine? _show, _startScroll;
 
-    protected override void OnWake() => _customInfinityScrollSnap = GetComponent<CustomInfinityScrollSnap>();
+    protected override void OnWake()
+    {
+        _customInfinityScrollSnap = GetComponent<CustomInfinityScrollSnap>();
+        SignalHub.Get<SetTaskABTestSignal>().AddListener(SetTaskTest);
+        SignalHub.Get<GetTaskABTestSignal>().Dispatch();
+    }
+
+    protected override void OnDestroyed() => SignalHub.Get<SetTaskABTestSignal>().RemoveListener(SetTaskTest);
+
+    void SetTaskTest(ABTestTask test)
+    {
+        _taskTest = test;
+        SignalHub.Get<SetTaskABTestSignal>().RemoveListener(SetTaskTest);
+    }
 
     protected override void OnDisabled() => _bowSparks?.SetActive(false);
 
     /// <summary>The cars in list order (none before the first show).</summary>
     public IReadOnlyList<Entity> Cars => _cars ?? (IReadOnlyList<Entity>)Array.Empty<Entity>();
 
-    public void ShowCars(ObjectsPool? carsPool, GarageNameEnum garageName)
+    public void ShowCars(ObjectsPool? carsPool, GarageNameEnum garageName) => ShowCars(carsPool, garageName, null, false);
+
+    /// <summary>Shows the garage's cars; with <paramref name="isNeedOpenABTest"/> the start scroll goes to the
+    /// bonus car of <paramref name="carData"/> and opens it.</summary>
+    public void ShowCars(ObjectsPool? carsPool, GarageNameEnum garageName, BonusDataContainer? carData, bool isNeedOpenABTest)
     {
         if (_show != null) StopRoutine(_show);
-        _show = StartRoutine(Show(carsPool, garageName));
+        _show = StartRoutine(Show(carsPool, garageName, carData, isNeedOpenABTest));
     }
 
-    IEnumerator Show(ObjectsPool? carsPool, GarageNameEnum garageName)
+    IEnumerator Show(ObjectsPool? carsPool, GarageNameEnum garageName, BonusDataContainer? carData, bool isNeedOpenABTest)
     {
         while (Singleton<UserPreferences>.Existing == null) yield return Wait.NextFrame;
         AppFilesManager.instance?.DeleteSavedCars();
         CreateCarList(carsPool, garageName);
         if (_startScroll != null) StopRoutine(_startScroll);
-        _startScroll = StartRoutine(AnimateScrollOnStart(0.5f));
+        _startScroll = StartRoutine(AnimateScrollOnStart(0.5f, carData, isNeedOpenABTest));
     }
+
+    /// <summary>A car's name without its number and underscore: the key of a bonus car's record.</summary>
+    public static string GetCarName(string nameWithNumbers) => AbTestBonusCar.GetCarName(nameWithNumbers);
+
+    /// <summary>A list of bonus cars is endless only while more than three of its cars are still to be earned.</summary>
+    public static bool IsEndless(ObjectsPool pool) =>
+        !pool.isBonusCars || (BonusCars.Instance != null && BonusCars.Instance.countOfHasNotAppsInFifthSession > 3);
 
     /// <summary>Builds a page for every car still waiting in the pool, in queue order.</summary>
     public void CreateCarList(ObjectsPool? carsPool, GarageNameEnum garageName)
@@ -70,7 +99,7 @@ public sealed class OutDoorCars : Behaviour
             InstantiateCarListItem(car, garageName, carsPool.isBonusCars);
         }
         GetComponent<CarsListAnimator>()?.Initialize();
-        _customInfinityScrollSnap?.InitScroll(1, !carsPool.isBonusCars);
+        _customInfinityScrollSnap?.InitScroll(1, IsEndless(carsPool));
     }
 
     /// <summary>Makes the page of one car and puts the car on it.</summary>
@@ -91,7 +120,21 @@ public sealed class OutDoorCars : Behaviour
         button?.Clicked.AddListener(() => OnTapCar(car, garageName, isBonusCar));
         view?.EnablePhysics();
         car.GetComponent<CarMovementSimulator>()?.Initialize();
+        // A bonus car learns its page and sets its bow and sparks up; every car of the list stays open.
+        if (isBonusCar && car.GetComponent<AbTestBonusCar>() is { } bonusCar)
+        {
+            bonusCar.idCar = (_cars?.Count ?? 1) - 1;
+            GiveRecord(bonusCar);
+            bonusCar.OnInstantiate(_customInfinityScrollSnap, out _);
+        }
         return page;
+    }
+
+    /// <summary>A car of the server-fed garage gets its record from the running test.</summary>
+    void GiveRecord(AbTestBonusCar bonusCar)
+    {
+        if (bonusCar.IsTaskABTestActive && bonusCar.CurrentCarData == null && _taskTest != null)
+            bonusCar.CurrentCarData = _taskTest.GetDataContainer(bonusCar.Key);
     }
 
     /// <summary>The car that a list page carries, if it is one.</summary>
@@ -106,9 +149,25 @@ public sealed class OutDoorCars : Behaviour
     void OnTapCar(Entity car, GarageNameEnum garageName, bool isBonusCar)
     {
         if (_isSelected) return;
+        var bonusCar = isBonusCar ? car.GetComponent<AbTestBonusCar>() : null;
+        if (bonusCar != null && bonusCar.IsSetUp)
+        {
+            // A car with a task decides: it may open its task, or its bow, in place of the garage.
+            GiveRecord(bonusCar);
+            bonusCar.OnOpenCar(out bool canOpen);
+            if (!canOpen)
+            {
+                car.GetComponent<CarMovementSimulator>()?.SimulateSelection();
+                return;
+            }
+            _carSelected = car;
+            _garageName = garageName;
+            SelectCar(false);
+            return;
+        }
         _carSelected = car;
         _garageName = garageName;
-        SelectCar(!isBonusCar);
+        SelectCar(bonusCar == null || !isBonusCar);
     }
 
     /// <summary>The pick: stores the garage and the car, hops the car, reports it, and opens the garage.</summary>
@@ -139,14 +198,49 @@ public sealed class OutDoorCars : Behaviour
         SwipeScroll.instance?.DelayToPlayButtonsAnimation(false);
     }
 
-    /// <summary>After a short wait, scrolls to a car chosen at random; the list's sound follows.</summary>
-    IEnumerator AnimateScrollOnStart(float delay)
+    /// <summary>After a short wait, scrolls to a car chosen at random, or to the bonus car to open; the list's
+    /// sound follows.</summary>
+    IEnumerator AnimateScrollOnStart(float delay, BonusDataContainer? carData = null, bool isNeedOpenABTest = false)
     {
         yield return Wait.Seconds(delay);
-        var (from, to) = StartScrollPages(Rng.Range(0, Math.Max(1, _totalCarsCount)), _totalCarsCount);
-        _customInfinityScrollSnap?.ShowItems(from, to);
+        if (isNeedOpenABTest && carData != null) OpenABTestCar(carData);
+        else
+        {
+            var (from, to) = StartScrollPages(Rng.Range(0, Math.Max(1, _totalCarsCount)), _totalCarsCount);
+            _customInfinityScrollSnap?.ShowItems(from, to);
+        }
         yield return Wait.Seconds(0.4f);
         GetComponent<Sound>()?.PlaySound();
+    }
+
+    /// <summary>Scrolls to the first car whose key is the record's and opens it there (page 0, and nothing
+    /// opened, when no car carries the key).</summary>
+    public void OpenABTestCar(BonusDataContainer carData)
+    {
+        AbTestBonusCar? found = null;
+        int target = 0;
+        foreach (var car in Cars)
+        {
+            if (GetCarName(car.Name) != carData.ContainerKey) continue;
+            found = car.GetComponent<AbTestBonusCar>();
+            if (found == null) continue;
+            found.CurrentCarData = carData;
+            target = found.idCar;
+            break;
+        }
+        var snap = _customInfinityScrollSnap;
+        void Open()
+        {
+            if (found != null && !found.IsDestroyed) found.OnOpenCar(out _);
+        }
+        if (snap == null || !snap.CanPage || target == snap.CurrentIdOfObject)
+        {
+            Open();
+            return;
+        }
+        snap._currentPage = target;
+        snap.CurrentIdOfObject = target;
+        snap.MoveScroll(snap._step * target, Open);
     }
 
     /// <summary>Where the start scroll leaves from and arrives for a chosen car: from two pages further on;

@@ -351,7 +351,9 @@ public sealed class SwipeScroll : Behaviour
         var centre = Centre;
         if (centre.outDoor == null) return;
         centre.outDoor.Entity.SetActive(true);
-        centre.outDoor.ShowCars(centre.carsPool, centre.GarageName);
+        // A bonus car earned by the server-fed test is opened by the next list shown, once.
+        centre.outDoor.ShowCars(centre.carsPool, centre.GarageName, _currentCarData, _needOpenOnABTest);
+        _needOpenOnABTest = false;
     }
 
     /// <summary>The middle garage's driver stands at once at his door; the others go after <paramref name="time"/>.</summary>
