@@ -136,6 +136,125 @@ public sealed class GhostCar : CarPart
     public void DisableEyeBlink() => _animator?.SetBool("EyeBlink", false);
 }
 
+/// <summary>A body animation that moves while its car drives faster than <see cref="minVelocity"/> on the track.</summary>
+public sealed class CarAnimationBool : CarPart
+{
+    public float minVelocity = 22f;
+    StateAnimator? _animator;
+    Body? _rigidbody2D;
+    Routine? _animationCoroutine;
+
+    protected override void Started()
+    {
+        _animator = GetComponent<StateAnimator>();
+        _rigidbody2D = GetComponent<Body>();
+    }
+
+    protected override void TrackLoaded() => EnableAnimation();
+    protected override void WasDisabled() => DisableAnimation();
+    protected override void WasDestroyed() => DisableAnimation();
+
+    public void EnableAnimation()
+    {
+        DisableAnimation();
+        _animationCoroutine = StartRoutine(UpdateAnimation());
+    }
+
+    IEnumerator UpdateAnimation()
+    {
+        while (true)
+        {
+            Feed((_rigidbody2D ?? CarWheel.instance?.rb2d)?.Velocity.X ?? 0);
+            yield return Wait.Seconds(0.5f);
+        }
+    }
+
+    public void Feed(float vx) => (_animator ??= GetComponent<StateAnimator>())?.SetBool("IsMoving", MathF.Abs(vx) > minVelocity);
+
+    public void DisableAnimation()
+    {
+        if (_animationCoroutine != null) StopRoutine(_animationCoroutine);
+        _animationCoroutine = null;
+    }
+}
+
+/// <summary>A body animation played at the car's speed on the track: 0 at rest, 1 at <see cref="maxVelocity"/> and
+/// above (below the offset while rolling backwards).</summary>
+public sealed class CarVelocityAnimation : CarPart
+{
+    public string parameter = "Velocity";
+    public float maxVelocity = 30f;
+    public float animationOffset;
+    float _currentVelocity;
+    StateAnimator? _animator;
+    Body? _rigidbody2D;
+    Routine? _animationCoroutine;
+
+    protected override void Started()
+    {
+        _animator = GetComponent<StateAnimator>();
+        _rigidbody2D = GetComponent<Body>();
+    }
+
+    protected override void TrackLoaded() => EnableAnimator();
+    protected override void WasDisabled() => DisableAnimation();
+    protected override void WasDestroyed() => DisableAnimation();
+
+    public void EnableAnimator()
+    {
+        DisableAnimation();
+        _animationCoroutine = StartRoutine(UpdateAnimation());
+    }
+
+    IEnumerator UpdateAnimation()
+    {
+        while (true)
+        {
+            Feed((_rigidbody2D ?? CarWheel.instance?.rb2d)?.Velocity.X ?? 0);
+            yield return Wait.EndOfFrame;
+        }
+    }
+
+    /// <summary>The value fed for a car speed; a top speed of 0 or less feeds the offset alone.</summary>
+    public float Feed(float vx)
+    {
+        float share = maxVelocity > 0 ? vx / maxVelocity : 0;
+        _currentVelocity = Math.Clamp(share + animationOffset, 0, 1);
+        (_animator ??= GetComponent<StateAnimator>())?.SetFloat(parameter, _currentVelocity);
+        return _currentVelocity;
+    }
+
+    public void DisableAnimation()
+    {
+        if (_animationCoroutine != null) StopRoutine(_animationCoroutine);
+        _animationCoroutine = null;
+    }
+}
+
+/// <summary>A piece of the alien car that turns with its speed: <see cref="delta"/> degrees a frame for every unit
+/// a second of forward speed.</summary>
+public sealed class AlienCarScript : Behaviour
+{
+    public Transform? obj;
+    public float delta;
+    Body? rb;
+
+    protected override void OnStart() => rb = GetComponent<Body>() ?? GetComponentInParent<Body>();
+
+    protected override void OnFrame()
+    {
+        if (obj == null || rb == null) return;
+        Turn(rb.Velocity.X);
+    }
+
+    public void Turn(float vx)
+    {
+        if (obj == null) return;
+        var e = obj.EulerAngles;
+        obj.EulerAngles = new Vector3(0, 0, e.Z + vx * delta);
+    }
+}
+
 /// <summary>Rockets whose flame follows the car's speed and that turn about when it rolls backwards.</summary>
 public sealed class Rockets : CarPart
 {

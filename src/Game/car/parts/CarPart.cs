@@ -46,7 +46,12 @@ public static class CarPartModes
         [typeof(Rigidbody2dChangeSimulated)] = new(PartEvents.GarageLoaded | PartEvents.TrackLoaded, PartSubscribe.Enabled, PartUnsubscribe.Disabled),
         [typeof(AnimatorEnable)] = new(PartEvents.None, PartSubscribe.Start, PartUnsubscribe.Destroyed),
         [typeof(DrillAnimation)] = new(PartEvents.None, PartSubscribe.Start, PartUnsubscribe.Destroyed),
+        // adjusters that ride with the car and restore themselves
+        [typeof(CityWashCar)] = Enabled(PartEvents.GarageLoad),
+        [typeof(TrolleyReset)] = Started(PartEvents.GarageLoad),
+        [typeof(DisableObjectsInScene)] = Enabled(PartEvents.LoadingDone),
         // the upgrade parts' own behaviours
+        [typeof(UpgradeEnabledPhysics)] = Enabled(PartEvents.GarageLoad | PartEvents.TrackLoaded),
         [typeof(UpgradesEnabledAnimation)] = Enabled(PartEvents.GarageLoad | PartEvents.TrackLoaded | PartEvents.RaceEnd),
         [typeof(UpgradeSound)] = Enabled(PartEvents.GarageLoad | PartEvents.RaceEnd),
         // these two switch themselves off at the finish and back on with the next track, so they keep listening
@@ -56,8 +61,13 @@ public static class CarPartModes
         [typeof(WaterCarScript)] = new(PartEvents.GarageLoaded | PartEvents.TrackLoaded | PartEvents.RaceEnd, PartSubscribe.Enabled, PartUnsubscribe.Disabled),
         // particles
         [typeof(ParticleSpeed)] = Started(PartEvents.GarageLoaded | PartEvents.TrackLoaded),
+        [typeof(ParticlesController)] = Started(PartEvents.GarageLoad | PartEvents.TrackLoaded),
+        [typeof(OnRoadParticles)] = Started(PartEvents.GarageLoad | PartEvents.TrackLoaded),
+        [typeof(BoxShake)] = Enabled(PartEvents.GarageLoaded),
         // speed-driven accessories
         [typeof(GhostCar)] = Enabled(PartEvents.TrackLoaded),
+        [typeof(CarAnimationBool)] = Enabled(PartEvents.TrackLoaded),
+        [typeof(CarVelocityAnimation)] = Enabled(PartEvents.TrackLoaded),
         [typeof(Rockets)] = Started(PartEvents.GarageLoaded | PartEvents.TrackLoaded),
         [typeof(Parachute)] = Enabled(PartEvents.TrackLoaded),
         [typeof(AntenaBody)] = new(PartEvents.None, PartSubscribe.Start, PartUnsubscribe.Destroyed),

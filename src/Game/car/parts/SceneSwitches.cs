@@ -72,3 +72,68 @@ public sealed class DrillAnimation : CarPart
         _material.SetTextureOffset(Material.MainTextureName, _material.GetTextureOffset(Material.MainTextureName) + offset);
     }
 }
+
+/// <summary>A wash-car part: its animated look everywhere but on the snow track, where it stands still; the animated
+/// look comes back whenever the car heads for the garage.</summary>
+public sealed class CityWashCar : CarPart
+{
+    public Entity? animationObject;
+    public Entity? defaultObject;
+
+    protected override void WasEnabled()
+    {
+        if (SceneName != "City_Xmas") return;
+        animationObject?.SetActive(false);
+        defaultObject?.SetActive(true);
+        if (GetComponent<StateAnimator>() is { } animator) animator.Enabled = false;
+    }
+
+    protected override void GarageLoad() => ResetObjects();
+
+    /// <summary>The animated look again (its animator stays as it is).</summary>
+    public void ResetObjects()
+    {
+        animationObject?.SetActive(true);
+        defaultObject?.SetActive(false);
+    }
+}
+
+/// <summary>A trolley that swings on the track and stands back in its first pose on the way back to the garage.</summary>
+public sealed class TrolleyReset : CarPart
+{
+    System.Numerics.Vector3 _localPosition, _localScale;
+    System.Numerics.Quaternion _rotation;
+
+    protected override void Started()
+    {
+        _localPosition = Transform.LocalPosition;
+        _rotation = Transform.Rotation;
+        _localScale = Transform.LocalScale;
+    }
+
+    protected override void GarageLoad() => ResetTrolley();
+
+    /// <summary>The recorded pose: local position, world rotation, local scale.</summary>
+    public void ResetTrolley()
+    {
+        Transform.LocalPosition = _localPosition;
+        Transform.Rotation = _rotation;
+        Transform.LocalScale = _localScale;
+    }
+}
+
+/// <summary>Objects of a part hidden in one scene and shown in every other, decided after every scene switch.</summary>
+public sealed class DisableObjectsInScene : CarPart
+{
+    public string scenesName = "";
+    public Entity[] objectsShouldDisable = Array.Empty<Entity>();
+
+    protected override void LoadingDone() => OnSceneChanged();
+
+    public void OnSceneChanged() => SetActiveObjects(!string.Equals(scenesName, SceneName, StringComparison.Ordinal));
+
+    public void SetActiveObjects(bool enable)
+    {
+        foreach (var o in objectsShouldDisable) o?.SetActive(enable);
+    }
+}

@@ -226,3 +226,60 @@ public sealed class WaterCarScript : CarPart
         _animateFish = null;
     }
 }
+
+/// <summary>
+/// The loose pieces of a part (a swinging hook, a dangling toy): free on the track, and whenever the car heads
+/// back to the garage they snap to the pose they had when the part was made, stand still for a frame and hang free
+/// again.
+/// </summary>
+public sealed class UpgradeEnabledPhysics : CarPart
+{
+    readonly List<Engine.Physics.Body> _rigidbody2Ds = new();
+    System.Numerics.Vector3[] _physicPartLocalPosition = Array.Empty<System.Numerics.Vector3>();
+    System.Numerics.Quaternion[] _physicPartLocalRotation = Array.Empty<System.Numerics.Quaternion>();
+    int _partsCount;
+    bool _isDie;
+
+    protected override void Woke()
+    {
+        _rigidbody2Ds.Clear();
+        foreach (var body in GetComponentsInChildren<Engine.Physics.Body>())
+            if (body.Kind == Engine.Physics.BodyKind.Dynamic) _rigidbody2Ds.Add(body);
+        _partsCount = _rigidbody2Ds.Count;
+        _physicPartLocalPosition = _rigidbody2Ds.Select(b => b.Transform.LocalPosition).ToArray();
+        _physicPartLocalRotation = _rigidbody2Ds.Select(b => b.Transform.LocalRotation).ToArray();
+    }
+
+    protected override void WasEnabled() => _isDie = false;
+    protected override void WasDisabled() => _isDie = true;
+    protected override void WasDestroyed() => _isDie = true;
+
+    protected override void TrackLoaded() => EnablePhysic();
+    protected override void GarageLoad() => DisablePhysic();
+
+    public int PartsCount => _partsCount;
+
+    public void EnablePhysic() => SetBodyDynamic();
+
+    /// <summary>Every piece back in its first pose, at rest and held; free again a frame later.</summary>
+    public void DisablePhysic()
+    {
+        for (int i = 0; i < _rigidbody2Ds.Count; i++)
+        {
+            var body = _rigidbody2Ds[i];
+            if (body == null || body.IsDestroyed) continue;
+            body.Transform.LocalPosition = _physicPartLocalPosition[i];
+            body.Transform.LocalRotation = _physicPartLocalRotation[i];
+            body.Velocity = System.Numerics.Vector2.Zero;
+            body.AngularVelocity = 0;
+            body.Kind = Engine.Physics.BodyKind.Static;
+        }
+        if (!_isDie) Invoke(nameof(SetBodyDynamic), Clock.Delta);
+    }
+
+    public void SetBodyDynamic()
+    {
+        foreach (var body in _rigidbody2Ds)
+            if (body != null && !body.IsDestroyed) body.Kind = Engine.Physics.BodyKind.Dynamic;
+    }
+}
