@@ -15,7 +15,7 @@ public sealed class RoadsideOnTrackTests
         var item = Spawn.Copy(Resources.Load<Entity>("Tracks/Level/" + template)!);
         float x = CarWheel.instance!.rb2d!.Position.X + ahead;
         // Where the road ahead is not laid out yet, at the car's own height.
-        float y = WorldPhysics.RaycastAll(new Vector2(x, 60), -Vector2.UnitY, 200).Where(h => h.Collider.Entity.CompareTag("Road"))
+        float y = WorldPhysics.RaycastAll(new Vector2(x, 60), new Vector2(0, -1), 200).Where(h => h.Collider.Entity.CompareTag("Road"))
             .Select(h => (float?)h.Point.Y).FirstOrDefault() ?? CarWheel.instance.rb2d.Position.Y - 0.9f;
         item.Transform.Position = new Vector3(x, y + raised, 0);
         return item;
