@@ -136,11 +136,11 @@ public sealed class GhostCar : CarPart
     public void DisableEyeBlink() => _animator?.SetBool("EyeBlink", false);
 }
 
-/// <summary>A body animation that moves while its car drives faster than <see cref="minVelocity"/> on the track.</summary>
-public sealed class CarAnimationBool : CarPart
+/// <summary>A body animation fed the car's speed on the track while the track runs: started at each track load,
+/// stopped when the part is switched off or goes.</summary>
+public abstract class SpeedFedAnimation : CarPart
 {
-    public float minVelocity = 22f;
-    StateAnimator? _animator;
+    protected StateAnimator? _animator;
     Body? _rigidbody2D;
     Routine? _animationCoroutine;
 
@@ -150,11 +150,11 @@ public sealed class CarAnimationBool : CarPart
         _rigidbody2D = GetComponent<Body>();
     }
 
-    protected override void TrackLoaded() => EnableAnimation();
+    protected override void TrackLoaded() => StartFeeding();
     protected override void WasDisabled() => DisableAnimation();
     protected override void WasDestroyed() => DisableAnimation();
 
-    public void EnableAnimation()
+    protected void StartFeeding()
     {
         DisableAnimation();
         _animationCoroutine = StartRoutine(UpdateAnimation());
@@ -164,12 +164,18 @@ public sealed class CarAnimationBool : CarPart
     {
         while (true)
         {
-            Feed((_rigidbody2D ?? CarWheel.instance?.rb2d)?.Velocity.X ?? 0);
-            yield return Wait.Seconds(0.5f);
+            FeedSpeed((_rigidbody2D ?? CarWheel.instance?.rb2d)?.Velocity.X ?? 0);
+            yield return Pause();
         }
     }
 
-    public void Feed(float vx) => (_animator ??= GetComponent<StateAnimator>())?.SetBool("IsMoving", MathF.Abs(vx) > minVelocity);
+    protected StateAnimator? Animator => _animator ??= GetComponent<StateAnimator>();
+
+    /// <summary>Hands the animator the car's forward speed.</summary>
+    protected abstract void FeedSpeed(float vx);
+
+    /// <summary>How long to wait between two feeds.</summary>
+    protected abstract Wait Pause();
 
     public void DisableAnimation()
     {
@@ -178,56 +184,42 @@ public sealed class CarAnimationBool : CarPart
     }
 }
 
+/// <summary>A body animation that moves while its car drives faster than <see cref="minVelocity"/> on the track.</summary>
+public sealed class CarAnimationBool : SpeedFedAnimation
+{
+    public float minVelocity = 22f;
+
+    public void EnableAnimation() => StartFeeding();
+
+    protected override Wait Pause() => Wait.Seconds(0.5f);
+
+    protected override void FeedSpeed(float vx) => Feed(vx);
+
+    public void Feed(float vx) => Animator?.SetBool("IsMoving", MathF.Abs(vx) > minVelocity);
+}
+
 /// <summary>A body animation played at the car's speed on the track: 0 at rest, 1 at <see cref="maxVelocity"/> and
 /// above (below the offset while rolling backwards).</summary>
-public sealed class CarVelocityAnimation : CarPart
+public sealed class CarVelocityAnimation : SpeedFedAnimation
 {
     public string parameter = "Velocity";
     public float maxVelocity = 30f;
     public float animationOffset;
     float _currentVelocity;
-    StateAnimator? _animator;
-    Body? _rigidbody2D;
-    Routine? _animationCoroutine;
 
-    protected override void Started()
-    {
-        _animator = GetComponent<StateAnimator>();
-        _rigidbody2D = GetComponent<Body>();
-    }
+    public void EnableAnimator() => StartFeeding();
 
-    protected override void TrackLoaded() => EnableAnimator();
-    protected override void WasDisabled() => DisableAnimation();
-    protected override void WasDestroyed() => DisableAnimation();
+    protected override Wait Pause() => Wait.EndOfFrame;
 
-    public void EnableAnimator()
-    {
-        DisableAnimation();
-        _animationCoroutine = StartRoutine(UpdateAnimation());
-    }
-
-    IEnumerator UpdateAnimation()
-    {
-        while (true)
-        {
-            Feed((_rigidbody2D ?? CarWheel.instance?.rb2d)?.Velocity.X ?? 0);
-            yield return Wait.EndOfFrame;
-        }
-    }
+    protected override void FeedSpeed(float vx) => Feed(vx);
 
     /// <summary>The value fed for a car speed; a top speed of 0 or less feeds the offset alone.</summary>
     public float Feed(float vx)
     {
         float share = maxVelocity > 0 ? vx / maxVelocity : 0;
         _currentVelocity = Math.Clamp(share + animationOffset, 0, 1);
-        (_animator ??= GetComponent<StateAnimator>())?.SetFloat(parameter, _currentVelocity);
+        Animator?.SetFloat(parameter, _currentVelocity);
         return _currentVelocity;
-    }
-
-    public void DisableAnimation()
-    {
-        if (_animationCoroutine != null) StopRoutine(_animationCoroutine);
-        _animationCoroutine = null;
     }
 }
 
