@@ -64,27 +64,34 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public int UploadedPixels { get; private set; }
 
-    /// <summary>Draws a frame of the given size in pixels into <see cref="FrameTexture"/>.</summary>
-    public void Draw(DrawList list, int width, int height)
+    /// <summary>Draws a frame of the given size in pixels: the screen's passes go into <see cref="FrameTexture"/>,
+    /// or, when <paramref name="toScreen"/>, straight into the window's back buffer (called between the window's
+    /// begin and end of drawing, with the window exactly the frame's size).</summary>
+    public void Draw(DrawList list, int width, int height, bool toScreen = false)
     {
         UploadedPixels = 0;
+        SplitQuads = 0;
         drawnFrames++;
         EnsureFrame(width, height);
+        drewToScreen = toScreen;
         // A sprite flipped by a negative scale turns its triangles round; it must still be drawn.
         Rlgl.DisableBackfaceCulling();
         foreach (var t in list.Textures) Upload(t);
         foreach (var pass in list.Passes)
         {
-            RenderTexture2D target = pass.Target != null ? TargetOf(pass.Target) : frame;
-            DrawPass(pass, target);
+            if (pass.Target != null) DrawPass(pass, TargetOf(pass.Target));
+            else if (toScreen) DrawPass(pass, null);
+            else DrawPass(pass, frame);
         }
         if (!list.Passes.Any(p => p.Target == null))
         {
-            Raylib_cs.Raylib.BeginTextureMode(frame);
+            if (!toScreen) Raylib_cs.Raylib.BeginTextureMode(frame);
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
-            Raylib_cs.Raylib.EndTextureMode();
+            if (!toScreen) Raylib_cs.Raylib.EndTextureMode();
         }
     }
+
+    bool drewToScreen;
 
     void EnsureFrame(int width, int height)
     {
@@ -161,11 +168,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
-    void DrawPass(Rendering.DrawPass pass, RenderTexture2D target)
+    /// <summary>Draws a pass into a render texture, or into the window's back buffer when the target is null.</summary>
+    void DrawPass(Rendering.DrawPass pass, RenderTexture2D? target)
     {
         bool anyMask = pass.Items.Any(i => i.State.Stencil == StencilUse.WriteMask);
-        if (anyMask) DrawMasks(pass, target);
-        Raylib_cs.Raylib.BeginTextureMode(target);
+        if (anyMask) DrawMasks(pass, target?.Texture.Width ?? frame.Texture.Width, target?.Texture.Height ?? frame.Texture.Height);
+        if (target is { } into) Raylib_cs.Raylib.BeginTextureMode(into);
         var v = pass.Viewport;
         if (pass.Clear == CameraClear.Colour)
         {
@@ -196,7 +204,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (clip != null) Raylib_cs.Raylib.EndScissorMode();
         }
         EndBlend();
-        Raylib_cs.Raylib.EndTextureMode();
+        if (target != null) Raylib_cs.Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive();
     }
 
     Rendering.BlendMode? blend;
@@ -226,12 +235,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Draws the pass's masks into the mask picture: alpha 1 where a mask covers, else 0.</summary>
-    void DrawMasks(Rendering.DrawPass pass, RenderTexture2D target)
+    void DrawMasks(Rendering.DrawPass pass, int width, int height)
     {
-        if (mask.Texture.Width != target.Texture.Width || mask.Texture.Height != target.Texture.Height)
+        if (mask.Texture.Width != width || mask.Texture.Height != height)
         {
             Raylib_cs.Raylib.UnloadRenderTexture(mask);
-            mask = Raylib_cs.Raylib.LoadRenderTexture(target.Texture.Width, target.Texture.Height);
+            mask = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         }
         Raylib_cs.Raylib.BeginTextureMode(mask);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -257,6 +266,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var indices = pass.Indices;
         Rlgl.SetTexture(id);
         Rlgl.Begin(Quads);
+        if (DrawVisibleParts(pass, item))
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
         int end = item.FirstIndex + item.IndexCount;
         for (int i = item.FirstIndex; i + 2 < end; i += 3)
         {
@@ -267,6 +282,55 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Quads smaller than this many pixels are drawn whole: the cells of their picture are not worth
+    /// reading.</summary>
+    public const float TrimFromPixels = 128 * 128;
+
+    /// <summary>Quads of the last frame drawn as their visible parts.</summary>
+    public int SplitQuads { get; private set; }
+
+    /// <summary>When false every quad is drawn whole (to compare the two).</summary>
+    public bool DrawVisiblePartsOnly { get; set; } = true;
+
+    readonly Dictionary<EngineTexture, VisibleCells?> cells = new();
+    readonly List<DrawVertex> parts = new();
+
+    /// <summary>Draws only the visible cells of a big sprite quad (see <see cref="VisibleCells"/>), or nothing and
+    /// false when the quad must be drawn whole: a blend that a clear pixel changes, a picture that repeats or
+    /// keeps changing, or a quad that is not an upright rectangle.</summary>
+    bool DrawVisibleParts(Rendering.DrawPass pass, in DrawItem item)
+    {
+        if (!DrawVisiblePartsOnly || item.Texture is not { } texture || item.RenderSource != null || item.VertexCount != 4 || item.IndexCount != 6) return false;
+        if (item.State.Blend is not (Rendering.BlendMode.Alpha or Rendering.BlendMode.Opaque or Rendering.BlendMode.Additive)) return false;
+        if (texture.Wrap != Rendering.TextureWrap.Clamp) return false;
+        var indices = pass.Indices;
+        int f = item.FirstVertex, i0 = item.FirstIndex;
+        if (indices[i0] != f || indices[i0 + 1] != f + 1 || indices[i0 + 2] != f + 2 || indices[i0 + 3] != f || indices[i0 + 4] != f + 2 || indices[i0 + 5] != f + 3) return false;
+        var vertices = pass.Vertices;
+        var a = vertices[f].Position; var b = vertices[f + 1].Position; var d = vertices[f + 3].Position;
+        float area = MathF.Abs((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X));
+        if (area < TrimFromPixels) return false;
+        if (!cells.TryGetValue(texture, out var known))
+        {
+            known = VisibleCells.Of(texture);
+            cells[texture] = known;
+        }
+        // A picture that changes after its cells were read (a painting) is drawn whole from then on.
+        if (known == null) return false;
+        if (known.Version != texture.Version || known.Width != texture.Width || known.Height != texture.Height)
+        {
+            cells[texture] = null;
+            return false;
+        }
+        parts.Clear();
+        Span<DrawVertex> quad = stackalloc DrawVertex[4];
+        for (int i = 0; i < 4; i++) quad[i] = vertices[f + i];
+        if (!known.Split(quad, parts)) return false;
+        foreach (var corner in parts) Corner(corner);
+        SplitQuads++;
+        return true;
     }
 
     /// <summary>Draws a whole mesh from its buffers on the card, uploading them first when the mesh is new or
@@ -363,10 +427,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    /// <summary>The frame's pixels, rows from the top (as PNG files hold them), RGBA.</summary>
+    /// <summary>The frame's pixels, rows from the top (as PNG files hold them), RGBA. A frame drawn into the
+    /// window is read from the window's back buffer, so before the window shows it (see
+    /// <see cref="WindowHost.ReadFrame"/>).</summary>
     public byte[] ReadFrame(out int width, out int height)
     {
         width = frame.Texture.Width; height = frame.Texture.Height;
+        if (drewToScreen)
+        {
+            // The window gives its rows from the top already (and opaque).
+            byte* screen = (byte*)Rlgl.ReadScreenPixels(width, height);
+            var shown = new ReadOnlySpan<byte>(screen, width * height * 4).ToArray();
+            Raylib_cs.Raylib.MemFree(screen);
+            return shown;
+        }
         byte* p = (byte*)Rlgl.ReadTexturePixels(frame.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
         var result = new byte[width * height * 4];
         int stride = width * 4;
@@ -388,6 +462,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib_cs.Raylib.UnloadTexture(textures[t].Texture);
             textures.Remove(t);
             sampling.Remove(t);
+            cells.Remove(t);
         }
         foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
         if (meshes.Count == 0) return;
@@ -410,6 +485,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         meshes.Clear();
         textures.Clear();
         sampling.Clear();
+        cells.Clear();
         targets.Clear();
         if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
         hasFrame = false;

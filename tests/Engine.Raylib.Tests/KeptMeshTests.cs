@@ -70,8 +70,7 @@ public class KeptMeshTests
     static byte[] Frame(WindowHost host, bool keep)
     {
         host.Renderer.KeepMeshes = keep;
-        host.Redraw();
-        return host.Renderer.ReadFrame(out _, out _);
+        return host.ReadFrame();
     }
 
     /// <summary>How many pixels differ by more than a rounding step in some channel.</summary>
