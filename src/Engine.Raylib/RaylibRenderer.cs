@@ -126,6 +126,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!known)
         {
             texture.TakePendingUpload();
+            cells.Remove(texture);
             fixed (byte* p = texture.RawBytes)
             {
                 uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -137,6 +138,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else if (texture.TakePendingUpload() is { } changed)
         {
             UploadRect(entry.Texture, texture, changed);
+            if (cells.TryGetValue(texture, out var visible)) visible.Update(texture, changed);
         }
         // Sampling settings go to the card when they change (or the texture is new), not every frame.
         if (!known || !sampling.TryGetValue(texture, out var was) || was != (texture.Filter, texture.Wrap))
@@ -294,12 +296,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>When false every quad is drawn whole (to compare the two).</summary>
     public bool DrawVisiblePartsOnly { get; set; } = true;
 
-    readonly Dictionary<EngineTexture, VisibleCells?> cells = new();
+    readonly Dictionary<EngineTexture, VisibleCells> cells = new();
     readonly List<DrawVertex> parts = new();
 
     /// <summary>Draws only the visible cells of a big sprite quad (see <see cref="VisibleCells"/>), or nothing and
-    /// false when the quad must be drawn whole: a blend that a clear pixel changes, a picture that repeats or
-    /// keeps changing, or a quad that is not an upright rectangle.</summary>
+    /// false when the quad must be drawn whole: a blend that a clear pixel changes, a picture that repeats, or a
+    /// quad that is not an upright rectangle.</summary>
     bool DrawVisibleParts(Rendering.DrawPass pass, in DrawItem item)
     {
         if (!DrawVisiblePartsOnly || item.Texture is not { } texture || item.RenderSource != null || item.VertexCount != 4 || item.IndexCount != 6) return false;
@@ -312,18 +314,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var a = vertices[f].Position; var b = vertices[f + 1].Position; var d = vertices[f + 3].Position;
         float area = MathF.Abs((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X));
         if (area < TrimFromPixels) return false;
-        if (!cells.TryGetValue(texture, out var known))
-        {
-            known = VisibleCells.Of(texture);
-            cells[texture] = known;
-        }
-        // A picture that changes after its cells were read (a painting) is drawn whole from then on.
-        if (known == null) return false;
-        if (known.Version != texture.Version || known.Width != texture.Width || known.Height != texture.Height)
-        {
-            cells[texture] = null;
-            return false;
-        }
+        // Read once, at the first big draw; the changes uploaded later keep them up to date.
+        if (!cells.TryGetValue(texture, out var known)) cells[texture] = known = VisibleCells.Of(texture);
         parts.Clear();
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
         for (int i = 0; i < 4; i++) quad[i] = vertices[f + i];

@@ -22,14 +22,10 @@ public sealed class VisibleCells
     public int Columns { get; }
     public int Rows { get; }
 
-    /// <summary>The texture's version that the cells were read from.</summary>
-    public int Version { get; }
-
-    VisibleCells(int width, int height, int version)
+    VisibleCells(int width, int height)
     {
         Width = width;
         Height = height;
-        Version = version;
         Columns = (width + CellSize - 1) / CellSize;
         Rows = (height + CellSize - 1) / CellSize;
         visible = new bool[Columns * Rows];
@@ -40,29 +36,42 @@ public sealed class VisibleCells
     /// <summary>Reads the cells of a texture's pixels as they are now.</summary>
     public static VisibleCells Of(Texture texture)
     {
-        var cells = new VisibleCells(texture.Width, texture.Height, texture.Version);
+        var cells = new VisibleCells(texture.Width, texture.Height);
+        cells.Read(texture, 0, 0, cells.Columns - 1, cells.Rows - 1);
+        return cells;
+    }
+
+    /// <summary>Reads again the cells that a change of the texture's pixels in <paramref name="changed"/> can
+    /// have made visible or clear (those it touches and their neighbours).</summary>
+    public void Update(Texture texture, PixelRect changed)
+    {
+        if (texture.Width != Width || texture.Height != Height || changed.Width <= 0 || changed.Height <= 0) return;
+        Read(texture,
+            Math.Max(0, (changed.X - 1) / CellSize), Math.Max(0, (changed.Y - 1) / CellSize),
+            Math.Min(Columns - 1, changed.XMax / CellSize), Math.Min(Rows - 1, changed.YMax / CellSize));
+    }
+
+    /// <summary>Reads the cells col0..col1 x row0..row1: each looks at its own pixels and the ring of pixels
+    /// around it, which smooth sampling inside the cell blends in.</summary>
+    void Read(Texture texture, int col0, int row0, int col1, int row1)
+    {
         var pixels = texture.Pixels;
-        int w = texture.Width, h = texture.Height;
-        // A pixel with alpha marks its own cell and, when it lies on a cell's edge, the neighbour cell that a
-        // smooth sample across the edge reaches into.
-        for (int y = 0; y < h; y++)
+        int w = Width, h = Height;
+        for (int row = row0; row <= row1; row++)
         {
-            var row = pixels.Slice(y * w, w);
-            int cy = y / CellSize;
-            int cy0 = y % CellSize == 0 && cy > 0 ? cy - 1 : cy;
-            int cy1 = y % CellSize == CellSize - 1 && cy + 1 < cells.Rows ? cy + 1 : cy;
-            for (int x = 0; x < w; x++)
+            int y0 = Math.Max(0, row * CellSize - 1), y1 = Math.Min(h, row * CellSize + CellSize + 1);
+            for (int col = col0; col <= col1; col++)
             {
-                if (row[x].A == 0) continue;
-                int cx = x / CellSize;
-                int cx0 = x % CellSize == 0 && cx > 0 ? cx - 1 : cx;
-                int cx1 = x % CellSize == CellSize - 1 && cx + 1 < cells.Columns ? cx + 1 : cx;
-                for (int j = cy0; j <= cy1; j++)
-                    for (int i = cx0; i <= cx1; i++)
-                        cells.visible[j * cells.Columns + i] = true;
+                int x0 = Math.Max(0, col * CellSize - 1), x1 = Math.Min(w, col * CellSize + CellSize + 1);
+                bool any = false;
+                for (int y = y0; y < y1 && !any; y++)
+                {
+                    var line = pixels.Slice(y * w + x0, x1 - x0);
+                    foreach (var p in line) if (p.A != 0) { any = true; break; }
+                }
+                visible[row * Columns + col] = any;
             }
         }
-        return cells;
     }
 
     /// <summary>

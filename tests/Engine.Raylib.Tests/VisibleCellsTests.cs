@@ -56,6 +56,21 @@ public class VisibleCellsTests
         Assert.Empty(Visible(VisibleCells.Of(texture)));
     }
 
+    [Fact]
+    public void A_change_reads_again_the_cells_it_touches_and_their_neighbours()
+    {
+        var picture = Picture((5, 5), (40, 20));
+        var cells = VisibleCells.Of(picture);
+        // Paint on the edge of cell (1, 1), then rub out cell (0, 0): only those cells and their neighbours change.
+        picture.SetPixel(C, 2 * C - 1, new Color32(10, 10, 10, 255));
+        picture.SetPixel(5, 5, new Color32(0, 0, 0, 0));
+        cells.Update(picture, new PixelRect(C, 2 * C - 1, 1, 1));
+        Assert.Equal(new HashSet<(int, int)> { (0, 0), (0, 1), (1, 1), (2, 1) }, Visible(cells));
+        cells.Update(picture, new PixelRect(5, 5, 1, 1));
+        Assert.Equal(new HashSet<(int, int)> { (0, 1), (1, 1), (2, 1) }, Visible(cells));
+        Assert.Equal(Visible(VisibleCells.Of(picture)), Visible(cells));
+    }
+
     /// <summary>The four corners of an upright quad from (x, y) of the given size, with the picture's
     /// rectangle u0..u1, v0..v1 on it, in the order the frame gives a sprite's corners.</summary>
     static DrawVertex[] Quad(float x, float y, float w, float h, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
@@ -205,12 +220,12 @@ public class VisibleCellsTests
         Assert.True(Coloured(whole) > 5_000, "the ring covers a good part of the frame");
         Assert.True(Differing(whole, cut) < 50, $"{Differing(whole, cut)} pixels differ");
 
-        // Paint lands in a cell that was clear: the picture now changes, so it is drawn whole and shows it.
+        // Paint lands in cells that were clear: they are read again with the upload, and the paint shows.
         for (int y = 50; y < 70; y++) for (int x = 90; x < 110; x++) picture.SetPixel(x, y, new Color32(250, 250, 0, 255));
         picture.Apply(new PixelRect(90, 50, 20, 20));
         host.Step(1f / 60f);
         var painted = Frame(parts: true);
-        Assert.Equal(0, host.Renderer.SplitQuads);
+        Assert.Equal(1, host.Renderer.SplitQuads);
         Assert.True(Differing(painted, cut) > 1_000, "the paint shows");
         Assert.True(Differing(painted, Frame(parts: false)) < 50);
     }
