@@ -52,12 +52,29 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>When false every batch goes through rlgl's immediate mode (to compare the two).</summary>
     public bool KeepMeshes { get; set; } = true;
 
+    /// <summary>A mesh on the card: its triangles in runs of <see cref="RunTriangles"/>, in the mesh's order, each
+    /// with its own buffers and the box its corners span, so the runs off the screen are not sent.</summary>
     sealed class GpuMesh
     {
-        public Raylib_cs.Mesh Mesh;
+        public readonly List<(Raylib_cs.Mesh Mesh, Vector3 Min, Vector3 Max)> Runs = new();
+        public int VertexCount;
         public int Version;
         public int LastDrawn;
+
+        public void Unload()
+        {
+            foreach (var run in Runs) Raylib_cs.Raylib.UnloadMesh(run.Mesh);
+            Runs.Clear();
+        }
     }
+
+    /// <summary>Triangles in a run of a kept mesh: a long ground is cut into stretches that the screen can leave
+    /// out, few enough that the runs drawn cost little more than one mesh.</summary>
+    public const int RunTriangles = 96;
+
+    /// <summary>Runs of kept meshes sent in the last frame, and left out as off the screen.</summary>
+    public int RunsDrawn { get; private set; }
+    public int RunsLeftOut { get; private set; }
 
     /// <summary>The frame's picture (the letterboxed area), valid after <see cref="Draw"/>.</summary>
     public RenderTexture2D FrameTexture => frame;
@@ -71,6 +88,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         UploadedPixels = 0;
         SplitQuads = 0;
+        RunsDrawn = RunsLeftOut = 0;
         drawnFrames++;
         EnsureFrame(width, height);
         drewToScreen = toScreen;
@@ -261,7 +279,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else id = Rlgl.GetTextureIdDefault();
         if (item.Mesh is { } whole && KeepMeshes && item.State.Stencil != StencilUse.WriteMask)
         {
-            DrawKeptMesh(whole, item, id, masked);
+            DrawKeptMesh(whole, item, id, masked, pass.Viewport);
             return;
         }
         var vertices = pass.Vertices;
@@ -326,8 +344,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Draws a whole mesh from its buffers on the card, uploading them first when the mesh is new or
-    /// changed. The triangles are laid out one after another (no index buffer), so a mesh of any size fits.</summary>
-    void DrawKeptMesh(Rendering.Mesh source, in DrawItem item, uint textureId, bool masked)
+    /// changed, and leaving out the runs of it whose box is off the pass's area. The triangles are laid out one
+    /// after another (no index buffer), so a mesh of any size fits.</summary>
+    void DrawKeptMesh(Rendering.Mesh source, in DrawItem item, uint textureId, bool masked, Rect area)
     {
         if (!meshes.TryGetValue(source, out var gpu) || gpu.Version != source.Version)
         {
@@ -343,8 +362,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var shader = meshMaterial.Shader;
         if (masked) meshMaterial.Shader = maskShader;
         // raylib's matrices are the transpose of ours (it multiplies column vectors).
-        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, meshMaterial, Matrix4x4.Transpose(item.MeshToTarget));
+        var toTarget = item.MeshToTarget;
+        var transform = Matrix4x4.Transpose(toTarget);
+        foreach (var run in gpu.Runs)
+        {
+            if (!MayShow(run.Min, run.Max, toTarget, area)) { RunsLeftOut++; continue; }
+            Raylib_cs.Raylib.DrawMesh(run.Mesh, meshMaterial, transform);
+            RunsDrawn++;
+        }
         meshMaterial.Shader = shader;
+    }
+
+    /// <summary>Whether a box of the mesh can reach the area: false only when all its corners, in front of the
+    /// camera, fall beyond one side of it.</summary>
+    static bool MayShow(Vector3 min, Vector3 max, in Matrix4x4 toTarget, Rect area)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1), toTarget);
+            if (p.W <= 1e-6f) return true;
+            float x = p.X / p.W, y = p.Y / p.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        return x1 >= area.X && x0 <= area.XMax && y1 >= area.Y && y0 <= area.YMax;
     }
 
     GpuMesh? Keep(Rendering.Mesh source, GpuMesh? gpu)
@@ -354,34 +396,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i + 2 < tri.Length; i += 3)
             if ((uint)tri[i] < (uint)v.Length && (uint)tri[i + 1] < (uint)v.Length && (uint)tri[i + 2] < (uint)v.Length) count += 3;
         if (count == 0) return null;
-        bool reuse = gpu != null && gpu.Mesh.VertexCount == count;
-        if (gpu != null && !reuse) { Raylib_cs.Raylib.UnloadMesh(gpu.Mesh); meshes.Remove(source); gpu = null; }
-        gpu ??= new GpuMesh
+        // The same number of triangles makes the same runs: their buffers are filled again.
+        bool reuse = gpu != null && gpu.VertexCount == count;
+        if (gpu != null && !reuse) { gpu.Unload(); meshes.Remove(source); gpu = null; }
+        if (gpu == null)
         {
-            Mesh = new Raylib_cs.Mesh
+            gpu = new GpuMesh { VertexCount = count };
+            for (int left = count; left > 0; left -= RunTriangles * 3)
             {
-                VertexCount = count,
-                TriangleCount = count / 3,
-                Vertices = Raylib_cs.Raylib.New<float>((uint)count * 3),
-                TexCoords = Raylib_cs.Raylib.New<float>((uint)count * 2),
-                Colors = Raylib_cs.Raylib.New<byte>((uint)count * 4),
-            },
-        };
-        var m = gpu.Mesh;
-        int k = 0;
+                int n = Math.Min(left, RunTriangles * 3);
+                gpu.Runs.Add((new Raylib_cs.Mesh
+                {
+                    VertexCount = n,
+                    TriangleCount = n / 3,
+                    Vertices = Raylib_cs.Raylib.New<float>((uint)n * 3),
+                    TexCoords = Raylib_cs.Raylib.New<float>((uint)n * 2),
+                    Colors = Raylib_cs.Raylib.New<byte>((uint)n * 4),
+                }, Vector3.Zero, Vector3.Zero));
+            }
+        }
+        int run = 0, k = 0;
+        var m = gpu.Runs[0].Mesh;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int i = 0; i + 2 < tri.Length; i += 3)
         {
             int a = tri[i], b = tri[i + 1], c = tri[i + 2];
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
             Put(a); Put(b); Put(c);
+            if (k < m.VertexCount) continue;
+            Finish();
+            if (++run < gpu.Runs.Count) { m = gpu.Runs[run].Mesh; k = 0; }
         }
-        if (reuse)
-        {
-            Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, count * 3 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, count * 2 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, count * 4, 0);
-        }
-        else Raylib_cs.Raylib.UploadMesh(ref gpu.Mesh, true);
         gpu.Version = source.Version;
         meshes[source] = gpu;
         MeshUploads++;
@@ -390,6 +435,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         void Put(int index)
         {
             var p = v[index];
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
             var t = index < uv.Length ? uv[index] : Vector2.Zero;
             m.TexCoords[k * 2] = t.X; m.TexCoords[k * 2 + 1] = t.Y;
@@ -397,6 +443,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var c = col.Length == 0 ? new Color32(255, 255, 255, 255) : col[col.Length == v.Length ? index : 0];
             m.Colors[k * 4] = c.R; m.Colors[k * 4 + 1] = c.G; m.Colors[k * 4 + 2] = c.B; m.Colors[k * 4 + 3] = c.A;
             k++;
+        }
+
+        void Finish()
+        {
+            if (reuse)
+            {
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, m.VertexCount * 2 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, m.VertexCount * 4, 0);
+            }
+            else Raylib_cs.Raylib.UploadMesh(ref m, true);
+            gpu.Runs[run] = (m, min, max);
+            min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
         }
     }
 
@@ -464,7 +523,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (gone == null) return;
         foreach (var source in gone)
         {
-            Raylib_cs.Raylib.UnloadMesh(meshes[source].Mesh);
+            meshes[source].Unload();
             meshes.Remove(source);
         }
     }
@@ -473,7 +532,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
-        foreach (var m in meshes.Values) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
+        foreach (var m in meshes.Values) m.Unload();
         meshes.Clear();
         textures.Clear();
         sampling.Clear();
