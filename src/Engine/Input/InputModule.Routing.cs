@@ -50,6 +50,28 @@ public sealed partial class InputModule
     /// raycasters in the order of what is drawn on top.</summary>
     public List<PointerHit> RaycastAll(Vector2 screen)
     {
+        Gather(screen);
+        ranked.Sort(static (a, b) => Compare(a, b));
+        var all = new List<PointerHit>(ranked.Count);
+        foreach (var (hit, _) in ranked) all.Add(hit);
+        return all;
+    }
+
+    /// <summary>The topmost thing under a screen point, or null. A finger held down asks this at every move, so
+    /// it only picks the first of the answers (no sorting, no list of its own).</summary>
+    public PointerHit? RaycastTop(Vector2 screen)
+    {
+        Gather(screen);
+        if (ranked.Count == 0) return null;
+        var top = ranked[0];
+        for (int i = 1; i < ranked.Count; i++)
+            if (Compare(ranked[i], top) < 0) top = ranked[i];
+        return top.Hit;
+    }
+
+    /// <summary>Every raycaster's answers, in the order they came, into <see cref="ranked"/>.</summary>
+    void Gather(Vector2 screen)
+    {
         ranked.Clear();
         foreach (var r in raycasters)
         {
@@ -59,19 +81,13 @@ public sealed partial class InputModule
             foreach (var hit in hitBuffer)
                 if (!hit.Entity.IsDestroyed) ranked.Add((hit, ranked.Count));
         }
-        ranked.Sort((a, b) =>
-        {
-            int c = a.Hit.Rank.CompareTo(b.Hit.Rank);
-            return c != 0 ? c : a.Index.CompareTo(b.Index);
-        });
-        return ranked.Select(r => r.Hit).ToList();
     }
 
-    /// <summary>The topmost thing under a screen point, or null.</summary>
-    public PointerHit? RaycastTop(Vector2 screen)
+    /// <summary>Topmost first; equal ranks keep the order of the answers.</summary>
+    static int Compare((PointerHit Hit, int Index) a, (PointerHit Hit, int Index) b)
     {
-        var all = RaycastAll(screen);
-        return all.Count > 0 ? all[0] : null;
+        int c = a.Hit.Rank.CompareTo(b.Hit.Rank);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
     }
 
     void RouteDown(Pointer p, Vector2 screen)
@@ -246,12 +262,17 @@ public sealed partial class InputModule
         return null;
     }
 
-    static void Deliver<T>(Entity? target, Action<T> call) where T : class
+    /// <summary>How many times a handler was called so far: while it stands still, nothing the routing
+    /// reached could have changed the scene.</summary>
+    public long HandlerCalls { get; private set; }
+
+    void Deliver<T>(Entity? target, Action<T> call) where T : class
     {
         if (target == null || target.IsDestroyed) return;
         foreach (var c in target.Components.ToArray())
         {
             if (c is not T handler || c is not Behaviour { IsActiveAndEnabled: true }) continue;
+            HandlerCalls++;
             try { call(handler); }
             catch (Exception exception) { Log.Exception(exception); }
             if (target.IsDestroyed) return;

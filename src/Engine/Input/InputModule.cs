@@ -16,6 +16,8 @@ public sealed partial class InputModule : IEngineModule
     readonly Runtime runtime;
     readonly List<Finger> frameFingers = new();
     readonly Dictionary<int, Pointer> pointers = new();
+    // The fingers of a step through the table (kept, so a frame of a held finger allocates nothing).
+    readonly List<Pointer> scratchPointers = new();
     readonly FallbackProjection fallback;
     long downSequence;
     float? dragThreshold;
@@ -74,7 +76,10 @@ public sealed partial class InputModule : IEngineModule
 
     public void FrameBegin()
     {
-        foreach (var p in pointers.Values.Where(p => p.WentUp || !p.Down).ToList())
+        scratchPointers.Clear();
+        foreach (var p in pointers.Values)
+            if (p.WentUp || !p.Down) scratchPointers.Add(p);
+        foreach (var p in scratchPointers)
         {
             if (p.Id == 0) { p.Down = p.WentUp = p.WentDown = p.Moved = false; continue; }
             pointers.Remove(p.Id);
@@ -99,7 +104,11 @@ public sealed partial class InputModule : IEngineModule
         }
 
         frameFingers.Clear();
-        foreach (var p in pointers.Values.Where(p => p.Down || p.WentUp).OrderBy(p => p.DownSequence))
+        scratchPointers.Clear();
+        foreach (var p in pointers.Values)
+            if (p.Down || p.WentUp) scratchPointers.Add(p);
+        scratchPointers.Sort(static (a, b) => a.DownSequence.CompareTo(b.DownSequence));
+        foreach (var p in scratchPointers)
         {
             var phase = p.WentUp ? FingerPhase.Ended : p.WentDown ? FingerPhase.Began : p.Moved ? FingerPhase.Moved : FingerPhase.Stationary;
             frameFingers.Add(new Finger(p.Id, phase, p.Position, p.Position - p.FrameStartPosition, p.Start, p.WentDown, p.WentUp)

@@ -46,7 +46,21 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
     {
         EnsureOverlay();
         EnsureRaycaster();
+        // The fingers of this frame were just routed against a fresh layout: unless the routing called a
+        // handler, nothing has run since, and the layout stands (a finger held down moves every frame).
+        if (routedFrame == runtime.Time.FrameCount && raycastingFor?.HandlerCalls == routedCalls) return;
         UpdateLayout();
+    }
+
+    int routedFrame = -1;
+    long routedCalls;
+
+    /// <summary>Lays out before the fingers of the frame are routed.</summary>
+    internal void LayoutForRouting()
+    {
+        UpdateLayout();
+        routedFrame = runtime.Time.FrameCount;
+        routedCalls = raycastingFor?.HandlerCalls ?? 0;
     }
 
     public void EndOfFrame()
@@ -129,9 +143,12 @@ public sealed class UiModule : IEngineModule, IOverlayDrawer
     public List<UiGraphic> DrawOrder(Canvas sortingCanvas)
     {
         var result = new List<UiGraphic>();
-        Collect(sortingCanvas.Transform, sortingCanvas, result);
+        DrawOrder(sortingCanvas, result);
         return result;
     }
+
+    /// <summary>As <see cref="DrawOrder(Canvas)"/>, added to a list the caller keeps.</summary>
+    public void DrawOrder(Canvas sortingCanvas, List<UiGraphic> into) => Collect(sortingCanvas.Transform, sortingCanvas, into);
 
     static void Collect(Transform t, Canvas owner, List<UiGraphic> into)
     {

@@ -19,7 +19,10 @@ public sealed class UiRaycaster : IPointerRaycaster
     public int Priority => 100;
 
     /// <summary>Presses are routed against the layout of this frame.</summary>
-    public void Prepare() => ui.UpdateLayout();
+    public void Prepare() => ui.LayoutForRouting();
+
+    // Kept between touches: a finger held down is hit-tested at every move.
+    readonly List<UiGraphic> order = new();
 
     public void Raycast(Vector2 screen, List<PointerHit> hits)
     {
@@ -28,7 +31,8 @@ public sealed class UiRaycaster : IPointerRaycaster
         {
             var canvas = sorted[c];
             var rank = RankOf(canvas);
-            var order = ui.DrawOrder(canvas);
+            order.Clear();
+            ui.DrawOrder(canvas, order);
             for (int i = order.Count - 1; i >= 0; i--)
             {
                 var g = order[i];
@@ -70,9 +74,10 @@ public sealed class UiRaycaster : IPointerRaycaster
     static bool TakesPressAt(UiGraphic g, Vector2 screen)
     {
         if (!g.RaycastTarget || !g.IsActiveAndEnabled) return false;
-        if (!CanvasGroup.Of(g.Entity).BlocksPresses) return false;
+        // Most graphics are elsewhere on the screen: the point first, the canvas groups above only for a hit.
         var local = g.Rect.ScreenToLocal(screen);
         if (local == null || !g.HitsLocalPoint(local.Value)) return false;
+        if (!CanvasGroup.Of(g.Entity).BlocksPresses) return false;
         return UiModule.InsideMasks(g.Entity, screen);
     }
 }

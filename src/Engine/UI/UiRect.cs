@@ -126,14 +126,11 @@ public sealed class UiRect : Component
     /// read right after a change are already true.</summary>
     public void ApplyChain()
     {
-        var chain = new List<UiRect>();
-        for (var r = this; r != null; r = r.ParentRect) chain.Add(r);
-        for (int i = chain.Count - 1; i >= 0; i--)
-        {
-            var canvas = chain[i].Entity.GetComponent<Canvas>();
-            if (canvas != null && canvas.IsRoot) canvas.ApplyRoot();
-            else chain[i].ApplyToTransform();
-        }
+        // Parents first; the hit test of every touch asks this of every graphic, so it walks without a list.
+        ParentRect?.ApplyChain();
+        var canvas = Entity.GetComponent<Canvas>();
+        if (canvas != null && canvas.IsRoot) canvas.ApplyRoot();
+        else ApplyToTransform();
     }
 
     /// <summary>The four corners in world space: lower left, upper left, upper right, lower right.</summary>

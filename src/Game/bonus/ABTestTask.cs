@@ -10,7 +10,7 @@ namespace Trekka;
 /// lives with the global managers, so it sees every scene. It talks to the rest of the bonus garage only through
 /// signals.
 /// </summary>
-public sealed class ABTestTask : ABTestBase
+public sealed class ABTestTask : StoredVariantTest
 {
     public const string TestName = "v2180_bonusgarage";
     public const string TestEventName = "v2180_bonusgarage_event";
@@ -18,6 +18,9 @@ public sealed class ABTestTask : ABTestBase
     public const string VariantCars = "v2180_bonusgarage_maincars";
     public const string VariantControlCars = "v2180_bonusgarage_controlcars";
     public const string StartScene = "Start";
+
+    protected override string StoredTestName => TestName;
+    protected override string? VariantEventName => TestEventName;
 
     /// <summary>The bonus data; the loader on the same object when the content names none.</summary>
     public AbTestBonusesLoader? _bonusesLoader;
@@ -34,24 +37,6 @@ public sealed class ABTestTask : ABTestBase
     /// <summary>Run when data arrives; the outdoor menu's preparation waits here for it.</summary>
     Action? _onReceiveBonusesData;
 
-    /// <summary>The stored variant ("isNotActive" when none); written at once.</summary>
-    public string TestSaveInfo
-    {
-        get => User.prefs.Get(ConstantsTrekka.GetABTestName(TestName), AbTestGroups.NotActive);
-        set
-        {
-            User.prefs.Set(ConstantsTrekka.GetABTestName(TestName), value);
-            User.Save();
-        }
-    }
-
-    /// <summary>The variant has been taken (kept with the user data's next save).</summary>
-    public bool IsInit
-    {
-        get => User.prefs.Get(ConstantsTrekka.ABTestIsInit(TestName), false);
-        set => User.prefs.Set(ConstantsTrekka.ABTestIsInit(TestName), value);
-    }
-
     /// <summary>The last data received in this run.</summary>
     public BonusDataContainerHolder? Data => _bonusDataContainerHolder;
 
@@ -60,7 +45,7 @@ public sealed class ABTestTask : ABTestBase
     protected override void OnWake()
     {
         _abTestBonusesPrefs = new AbTestBonusesPrefs();
-        AddAbTestNameToUserProps(TestName);
+        base.OnWake();
     }
 
     protected override void OnEnabled()
@@ -117,15 +102,6 @@ public sealed class ABTestTask : ABTestBase
     {
         _bonusDataContainerHolder = data;
         _onReceiveBonusesData?.Invoke();
-    }
-
-    /// <summary>Takes the variant once for a new user and reports it.</summary>
-    public void TakeTestVariant()
-    {
-        if (IsInit || User.IsOldUser) return;
-        TestSaveInfo = GetTest(TestName);
-        SendEventAbTestVariant(TestEventName, TestSaveInfo);
-        IsInit = true;
     }
 
     /// <summary>Chooses the bonus content by the stored variant and starts the matching load.</summary>

@@ -20,16 +20,8 @@ public sealed class BonusDataContainerHolder
 /// the data folder's safe names, the icon address is used only when it is http(s), and the package id is looked
 /// at only when it is a package id.
 /// </summary>
-public sealed class BonusDataContainer
+public sealed class BonusDataContainer : StoreAppListing
 {
-    [JsonPropertyName("appName")] public string? AppName { get; set; }
-    [JsonPropertyName("appleid")] public string? AppleId { get; set; }
-    [JsonPropertyName("providerToken")] public string? ProviderToken { get; set; }
-    [JsonPropertyName("campaignToken")] public string? CampaignToken { get; set; }
-    /// <summary>The app's package id: what install tracking knows it by.</summary>
-    [JsonPropertyName("urlscheme")] public string? UrlScheme { get; set; }
-    [JsonPropertyName("urlappstore")] public string? URLAppsStore { get; set; }
-    [JsonPropertyName("urlandroid")] public string? URLGoogleStore { get; set; }
     /// <summary>The task is to rate the game rather than to install an app.</summary>
     [JsonPropertyName("isRate")] public bool IsRate { get; set; }
     /// <summary>The bonus car's key: its template's name without the first three characters ("FlashCar" for

@@ -9,10 +9,10 @@ public sealed class AdvertisingProperty
     [JsonPropertyName("adContainers")] public List<AdContainer>? AdContainers { get; set; }
 }
 
-/// <summary>One advertised app of a feed. The same object travels to every view and to the store opening.</summary>
-public sealed class AdContainer
+/// <summary>What the maker's servers say of one of its apps, in every feed alike: its name, its store pages
+/// and tokens, and its package id. Everything in it is outside input.</summary>
+public abstract class StoreAppListing
 {
-    [JsonPropertyName("isActive")] public bool IsActive { get; set; }
     [JsonPropertyName("appName")] public string? AppName { get; set; }
     [JsonPropertyName("appleid")] public string? AppleId { get; set; }
     [JsonPropertyName("providerToken")] public string? ProviderToken { get; set; }
@@ -21,6 +21,12 @@ public sealed class AdContainer
     [JsonPropertyName("urlscheme")] public string? UrlScheme { get; set; }
     [JsonPropertyName("urlappstore")] public string? URLAppsStore { get; set; }
     [JsonPropertyName("urlandroid")] public string? URLGoogleStore { get; set; }
+}
+
+/// <summary>One advertised app of a feed. The same object travels to every view and to the store opening.</summary>
+public sealed class AdContainer : StoreAppListing
+{
+    [JsonPropertyName("isActive")] public bool IsActive { get; set; }
     [JsonPropertyName("images")] public List<ImagesProperty>? Images { get; set; }
 }
 

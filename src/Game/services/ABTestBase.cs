@@ -63,3 +63,47 @@ public abstract class ABTestBase : Behaviour
     public void SendEventAbTestVariant(string abtestName, string variant) =>
         Singleton<AnalyticsManager>.Instance.SendEvent(abtestName, new Dictionary<string, object?> { [VariantParamKey] = variant });
 }
+
+/// <summary>
+/// A test whose variant is taken once, for a new user, and stored in the user data under the test's own key,
+/// with a flag that it was taken. The test joins the analytics groups when it wakes, and a test with a variant
+/// event reports the variant it took.
+/// </summary>
+public abstract class StoredVariantTest : ABTestBase
+{
+    /// <summary>The test's name in the device's groups.</summary>
+    protected abstract string StoredTestName { get; }
+
+    /// <summary>The event that reports the variant taken; none sends nothing.</summary>
+    protected virtual string? VariantEventName => null;
+
+    /// <summary>The stored variant ("isNotActive" when none is); setting it writes the user data at once.</summary>
+    public string TestSaveInfo
+    {
+        get => User.prefs.Get(ConstantsTrekka.GetABTestName(StoredTestName), AbTestGroups.NotActive);
+        set
+        {
+            User.prefs.Set(ConstantsTrekka.GetABTestName(StoredTestName), value);
+            User.Save();
+        }
+    }
+
+    /// <summary>True once the variant has been taken (kept with the user data's next save).</summary>
+    public bool IsInit
+    {
+        get => User.prefs.Get(ConstantsTrekka.ABTestIsInit(StoredTestName), false);
+        set => User.prefs.Set(ConstantsTrekka.ABTestIsInit(StoredTestName), value);
+    }
+
+    protected override void OnWake() => AddAbTestNameToUserProps(StoredTestName);
+
+    /// <summary>Takes the variant once for a new user (and reports it); an old user, or a device that already
+    /// took one, keeps what it has.</summary>
+    public void TakeTestVariant()
+    {
+        if (IsInit || User.IsOldUser) return;
+        TestSaveInfo = GetTest(StoredTestName);
+        if (VariantEventName is { } name) SendEventAbTestVariant(name, TestSaveInfo);
+        IsInit = true;
+    }
+}

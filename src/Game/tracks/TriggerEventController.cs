@@ -8,13 +8,18 @@ namespace Trekka;
 public enum TypeCheck { Tag = 0, Name = 1, Layer = 2 }
 
 /// <summary>One call that a scene file binds to an event: a method of a target object by name, with an optional
-/// argument. Each copy of an object carries its own calls, aimed at the copy's own objects.</summary>
+/// argument: a text, or a whole number for a method that takes one (cracks that grow step by step, a sound
+/// picked from a list). Each copy of an object carries its own calls, aimed at the copy's own objects.</summary>
 [Serializable]
 public sealed class SceneCall
 {
     public Entity? target;
     public string method = "";
     public string? argument;
+    /// <summary>A whole-number argument, in place of <see cref="argument"/>.</summary>
+    public int? number;
+
+    internal object? Argument => number.HasValue ? number.Value : argument;
 }
 
 /// <summary>
@@ -55,7 +60,7 @@ public sealed class TriggerEventController : Behaviour, ITriggerListener
     internal static void Bind(SceneCall[] calls, UiEvent into)
     {
         foreach (var call in calls)
-            if (call?.target != null && call.method.Length > 0) into.Persistent.Add(new PersistentCall(call.target, call.method, call.argument));
+            if (call?.target != null && call.method.Length > 0) into.Persistent.Add(new PersistentCall(call.target, call.method, call.Argument));
     }
 
     bool Matches(Collider other) => typeCheck switch
