@@ -52,39 +52,64 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>When false every batch goes through rlgl's immediate mode (to compare the two).</summary>
     public bool KeepMeshes { get; set; } = true;
 
+    /// <summary>A mesh on the card: its triangles in runs of <see cref="RunTriangles"/>, in the mesh's order, each
+    /// with its own buffers and the box its corners span, so the runs off the screen are not sent.</summary>
     sealed class GpuMesh
     {
-        public Raylib_cs.Mesh Mesh;
+        public readonly List<(Raylib_cs.Mesh Mesh, Vector3 Min, Vector3 Max)> Runs = new();
+        public int VertexCount;
         public int Version;
         public int LastDrawn;
+
+        public void Unload()
+        {
+            foreach (var run in Runs) Raylib_cs.Raylib.UnloadMesh(run.Mesh);
+            Runs.Clear();
+        }
     }
+
+    /// <summary>Triangles in a run of a kept mesh: a long ground is cut into stretches that the screen can leave
+    /// out, few enough that the runs drawn cost little more than one mesh.</summary>
+    public const int RunTriangles = 96;
+
+    /// <summary>Runs of kept meshes sent in the last frame, and left out as off the screen.</summary>
+    public int RunsDrawn { get; private set; }
+    public int RunsLeftOut { get; private set; }
 
     /// <summary>The frame's picture (the letterboxed area), valid after <see cref="Draw"/>.</summary>
     public RenderTexture2D FrameTexture => frame;
 
     public int UploadedPixels { get; private set; }
 
-    /// <summary>Draws a frame of the given size in pixels into <see cref="FrameTexture"/>.</summary>
-    public void Draw(DrawList list, int width, int height)
+    /// <summary>Draws a frame of the given size in pixels: the screen's passes go into <see cref="FrameTexture"/>,
+    /// or, when <paramref name="toScreen"/>, straight into the window's back buffer (called between the window's
+    /// begin and end of drawing, with the window exactly the frame's size).</summary>
+    public void Draw(DrawList list, int width, int height, bool toScreen = false)
     {
         UploadedPixels = 0;
+        SplitQuads = 0;
+        RunsDrawn = RunsLeftOut = 0;
         drawnFrames++;
         EnsureFrame(width, height);
+        drewToScreen = toScreen;
         // A sprite flipped by a negative scale turns its triangles round; it must still be drawn.
         Rlgl.DisableBackfaceCulling();
         foreach (var t in list.Textures) Upload(t);
         foreach (var pass in list.Passes)
         {
-            RenderTexture2D target = pass.Target != null ? TargetOf(pass.Target) : frame;
-            DrawPass(pass, target);
+            if (pass.Target != null) DrawPass(pass, TargetOf(pass.Target));
+            else if (toScreen) DrawPass(pass, null);
+            else DrawPass(pass, frame);
         }
         if (!list.Passes.Any(p => p.Target == null))
         {
-            Raylib_cs.Raylib.BeginTextureMode(frame);
+            if (!toScreen) Raylib_cs.Raylib.BeginTextureMode(frame);
             Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
-            Raylib_cs.Raylib.EndTextureMode();
+            if (!toScreen) Raylib_cs.Raylib.EndTextureMode();
         }
     }
+
+    bool drewToScreen;
 
     void EnsureFrame(int width, int height)
     {
@@ -119,6 +144,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (!known)
         {
             texture.TakePendingUpload();
+            cells.Remove(texture);
             fixed (byte* p = texture.RawBytes)
             {
                 uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
@@ -130,6 +156,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else if (texture.TakePendingUpload() is { } changed)
         {
             UploadRect(entry.Texture, texture, changed);
+            if (cells.TryGetValue(texture, out var visible)) visible.Update(texture, changed);
         }
         // Sampling settings go to the card when they change (or the texture is new), not every frame.
         if (!known || !sampling.TryGetValue(texture, out var was) || was != (texture.Filter, texture.Wrap))
@@ -161,11 +188,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rlgl.UpdateTexture(gpu.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
     }
 
-    void DrawPass(Rendering.DrawPass pass, RenderTexture2D target)
+    /// <summary>Draws a pass into a render texture, or into the window's back buffer when the target is null.</summary>
+    void DrawPass(Rendering.DrawPass pass, RenderTexture2D? target)
     {
         bool anyMask = pass.Items.Any(i => i.State.Stencil == StencilUse.WriteMask);
-        if (anyMask) DrawMasks(pass, target);
-        Raylib_cs.Raylib.BeginTextureMode(target);
+        if (anyMask) DrawMasks(pass, target?.Texture.Width ?? frame.Texture.Width, target?.Texture.Height ?? frame.Texture.Height);
+        if (target is { } into) Raylib_cs.Raylib.BeginTextureMode(into);
         var v = pass.Viewport;
         if (pass.Clear == CameraClear.Colour)
         {
@@ -196,7 +224,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (clip != null) Raylib_cs.Raylib.EndScissorMode();
         }
         EndBlend();
-        Raylib_cs.Raylib.EndTextureMode();
+        if (target != null) Raylib_cs.Raylib.EndTextureMode();
+        else Rlgl.DrawRenderBatchActive();
     }
 
     Rendering.BlendMode? blend;
@@ -226,12 +255,12 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     }
 
     /// <summary>Draws the pass's masks into the mask picture: alpha 1 where a mask covers, else 0.</summary>
-    void DrawMasks(Rendering.DrawPass pass, RenderTexture2D target)
+    void DrawMasks(Rendering.DrawPass pass, int width, int height)
     {
-        if (mask.Texture.Width != target.Texture.Width || mask.Texture.Height != target.Texture.Height)
+        if (mask.Texture.Width != width || mask.Texture.Height != height)
         {
             Raylib_cs.Raylib.UnloadRenderTexture(mask);
-            mask = Raylib_cs.Raylib.LoadRenderTexture(target.Texture.Width, target.Texture.Height);
+            mask = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         }
         Raylib_cs.Raylib.BeginTextureMode(mask);
         Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
@@ -250,13 +279,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         else id = Rlgl.GetTextureIdDefault();
         if (item.Mesh is { } whole && KeepMeshes && item.State.Stencil != StencilUse.WriteMask)
         {
-            DrawKeptMesh(whole, item, id, masked);
+            DrawKeptMesh(whole, item, id, masked, pass.Viewport);
             return;
         }
         var vertices = pass.Vertices;
         var indices = pass.Indices;
         Rlgl.SetTexture(id);
         Rlgl.Begin(Quads);
+        if (DrawVisibleParts(pass, item))
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
         int end = item.FirstIndex + item.IndexCount;
         for (int i = item.FirstIndex; i + 2 < end; i += 3)
         {
@@ -269,9 +304,49 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>Quads smaller than this many pixels are drawn whole: the cells of their picture are not worth
+    /// reading.</summary>
+    public const float TrimFromPixels = 128 * 128;
+
+    /// <summary>Quads of the last frame drawn as their visible parts.</summary>
+    public int SplitQuads { get; private set; }
+
+    /// <summary>When false every quad is drawn whole (to compare the two).</summary>
+    public bool DrawVisiblePartsOnly { get; set; } = true;
+
+    readonly Dictionary<EngineTexture, VisibleCells> cells = new();
+    readonly List<DrawVertex> parts = new();
+
+    /// <summary>Draws only the visible cells of a big sprite quad (see <see cref="VisibleCells"/>), or nothing and
+    /// false when the quad must be drawn whole: a blend that a clear pixel changes, a picture that repeats, or a
+    /// quad that is not an upright rectangle.</summary>
+    bool DrawVisibleParts(Rendering.DrawPass pass, in DrawItem item)
+    {
+        if (!DrawVisiblePartsOnly || item.Texture is not { } texture || item.RenderSource != null || item.VertexCount != 4 || item.IndexCount != 6) return false;
+        if (item.State.Blend is not (Rendering.BlendMode.Alpha or Rendering.BlendMode.Opaque or Rendering.BlendMode.Additive)) return false;
+        if (texture.Wrap != Rendering.TextureWrap.Clamp) return false;
+        var indices = pass.Indices;
+        int f = item.FirstVertex, i0 = item.FirstIndex;
+        if (indices[i0] != f || indices[i0 + 1] != f + 1 || indices[i0 + 2] != f + 2 || indices[i0 + 3] != f || indices[i0 + 4] != f + 2 || indices[i0 + 5] != f + 3) return false;
+        var vertices = pass.Vertices;
+        var a = vertices[f].Position; var b = vertices[f + 1].Position; var d = vertices[f + 3].Position;
+        float area = MathF.Abs((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X));
+        if (area < TrimFromPixels) return false;
+        // Read once, at the first big draw; the changes uploaded later keep them up to date.
+        if (!cells.TryGetValue(texture, out var known)) cells[texture] = known = VisibleCells.Of(texture);
+        parts.Clear();
+        Span<DrawVertex> quad = stackalloc DrawVertex[4];
+        for (int i = 0; i < 4; i++) quad[i] = vertices[f + i];
+        if (!known.Split(quad, parts)) return false;
+        foreach (var corner in parts) Corner(corner);
+        SplitQuads++;
+        return true;
+    }
+
     /// <summary>Draws a whole mesh from its buffers on the card, uploading them first when the mesh is new or
-    /// changed. The triangles are laid out one after another (no index buffer), so a mesh of any size fits.</summary>
-    void DrawKeptMesh(Rendering.Mesh source, in DrawItem item, uint textureId, bool masked)
+    /// changed, and leaving out the runs of it whose box is off the pass's area. The triangles are laid out one
+    /// after another (no index buffer), so a mesh of any size fits.</summary>
+    void DrawKeptMesh(Rendering.Mesh source, in DrawItem item, uint textureId, bool masked, Rect area)
     {
         if (!meshes.TryGetValue(source, out var gpu) || gpu.Version != source.Version)
         {
@@ -287,8 +362,31 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         var shader = meshMaterial.Shader;
         if (masked) meshMaterial.Shader = maskShader;
         // raylib's matrices are the transpose of ours (it multiplies column vectors).
-        Raylib_cs.Raylib.DrawMesh(gpu.Mesh, meshMaterial, Matrix4x4.Transpose(item.MeshToTarget));
+        var toTarget = item.MeshToTarget;
+        var transform = Matrix4x4.Transpose(toTarget);
+        foreach (var run in gpu.Runs)
+        {
+            if (!MayShow(run.Min, run.Max, toTarget, area)) { RunsLeftOut++; continue; }
+            Raylib_cs.Raylib.DrawMesh(run.Mesh, meshMaterial, transform);
+            RunsDrawn++;
+        }
         meshMaterial.Shader = shader;
+    }
+
+    /// <summary>Whether a box of the mesh can reach the area: false only when all its corners, in front of the
+    /// camera, fall beyond one side of it.</summary>
+    static bool MayShow(Vector3 min, Vector3 max, in Matrix4x4 toTarget, Rect area)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z);
+            var p = Vector4.Transform(new Vector4(corner, 1), toTarget);
+            if (p.W <= 1e-6f) return true;
+            float x = p.X / p.W, y = p.Y / p.W;
+            x0 = MathF.Min(x0, x); x1 = MathF.Max(x1, x); y0 = MathF.Min(y0, y); y1 = MathF.Max(y1, y);
+        }
+        return x1 >= area.X && x0 <= area.XMax && y1 >= area.Y && y0 <= area.YMax;
     }
 
     GpuMesh? Keep(Rendering.Mesh source, GpuMesh? gpu)
@@ -298,34 +396,37 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         for (int i = 0; i + 2 < tri.Length; i += 3)
             if ((uint)tri[i] < (uint)v.Length && (uint)tri[i + 1] < (uint)v.Length && (uint)tri[i + 2] < (uint)v.Length) count += 3;
         if (count == 0) return null;
-        bool reuse = gpu != null && gpu.Mesh.VertexCount == count;
-        if (gpu != null && !reuse) { Raylib_cs.Raylib.UnloadMesh(gpu.Mesh); meshes.Remove(source); gpu = null; }
-        gpu ??= new GpuMesh
+        // The same number of triangles makes the same runs: their buffers are filled again.
+        bool reuse = gpu != null && gpu.VertexCount == count;
+        if (gpu != null && !reuse) { gpu.Unload(); meshes.Remove(source); gpu = null; }
+        if (gpu == null)
         {
-            Mesh = new Raylib_cs.Mesh
+            gpu = new GpuMesh { VertexCount = count };
+            for (int left = count; left > 0; left -= RunTriangles * 3)
             {
-                VertexCount = count,
-                TriangleCount = count / 3,
-                Vertices = Raylib_cs.Raylib.New<float>((uint)count * 3),
-                TexCoords = Raylib_cs.Raylib.New<float>((uint)count * 2),
-                Colors = Raylib_cs.Raylib.New<byte>((uint)count * 4),
-            },
-        };
-        var m = gpu.Mesh;
-        int k = 0;
+                int n = Math.Min(left, RunTriangles * 3);
+                gpu.Runs.Add((new Raylib_cs.Mesh
+                {
+                    VertexCount = n,
+                    TriangleCount = n / 3,
+                    Vertices = Raylib_cs.Raylib.New<float>((uint)n * 3),
+                    TexCoords = Raylib_cs.Raylib.New<float>((uint)n * 2),
+                    Colors = Raylib_cs.Raylib.New<byte>((uint)n * 4),
+                }, Vector3.Zero, Vector3.Zero));
+            }
+        }
+        int run = 0, k = 0;
+        var m = gpu.Runs[0].Mesh;
+        var min = new Vector3(float.MaxValue); var max = new Vector3(float.MinValue);
         for (int i = 0; i + 2 < tri.Length; i += 3)
         {
             int a = tri[i], b = tri[i + 1], c = tri[i + 2];
             if ((uint)a >= (uint)v.Length || (uint)b >= (uint)v.Length || (uint)c >= (uint)v.Length) continue;
             Put(a); Put(b); Put(c);
+            if (k < m.VertexCount) continue;
+            Finish();
+            if (++run < gpu.Runs.Count) { m = gpu.Runs[run].Mesh; k = 0; }
         }
-        if (reuse)
-        {
-            Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, count * 3 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, count * 2 * sizeof(float), 0);
-            Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, count * 4, 0);
-        }
-        else Raylib_cs.Raylib.UploadMesh(ref gpu.Mesh, true);
         gpu.Version = source.Version;
         meshes[source] = gpu;
         MeshUploads++;
@@ -334,6 +435,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         void Put(int index)
         {
             var p = v[index];
+            min = Vector3.Min(min, p); max = Vector3.Max(max, p);
             m.Vertices[k * 3] = p.X; m.Vertices[k * 3 + 1] = p.Y; m.Vertices[k * 3 + 2] = p.Z;
             var t = index < uv.Length ? uv[index] : Vector2.Zero;
             m.TexCoords[k * 2] = t.X; m.TexCoords[k * 2 + 1] = t.Y;
@@ -341,6 +443,19 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             var c = col.Length == 0 ? new Color32(255, 255, 255, 255) : col[col.Length == v.Length ? index : 0];
             m.Colors[k * 4] = c.R; m.Colors[k * 4 + 1] = c.G; m.Colors[k * 4 + 2] = c.B; m.Colors[k * 4 + 3] = c.A;
             k++;
+        }
+
+        void Finish()
+        {
+            if (reuse)
+            {
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 0, m.Vertices, m.VertexCount * 3 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, m.VertexCount * 2 * sizeof(float), 0);
+                Raylib_cs.Raylib.UpdateMeshBuffer(m, 3, m.Colors, m.VertexCount * 4, 0);
+            }
+            else Raylib_cs.Raylib.UploadMesh(ref m, true);
+            gpu.Runs[run] = (m, min, max);
+            min = new Vector3(float.MaxValue); max = new Vector3(float.MinValue);
         }
     }
 
@@ -363,10 +478,20 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         return true;
     }
 
-    /// <summary>The frame's pixels, rows from the top (as PNG files hold them), RGBA.</summary>
+    /// <summary>The frame's pixels, rows from the top (as PNG files hold them), RGBA. A frame drawn into the
+    /// window is read from the window's back buffer, so before the window shows it (see
+    /// <see cref="WindowHost.ReadFrame"/>).</summary>
     public byte[] ReadFrame(out int width, out int height)
     {
         width = frame.Texture.Width; height = frame.Texture.Height;
+        if (drewToScreen)
+        {
+            // The window gives its rows from the top already (and opaque).
+            byte* screen = (byte*)Rlgl.ReadScreenPixels(width, height);
+            var shown = new ReadOnlySpan<byte>(screen, width * height * 4).ToArray();
+            Raylib_cs.Raylib.MemFree(screen);
+            return shown;
+        }
         byte* p = (byte*)Rlgl.ReadTexturePixels(frame.Texture.Id, width, height, PixelFormat.UncompressedR8G8B8A8);
         var result = new byte[width * height * 4];
         int stride = width * 4;
@@ -388,6 +513,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib_cs.Raylib.UnloadTexture(textures[t].Texture);
             textures.Remove(t);
             sampling.Remove(t);
+            cells.Remove(t);
         }
         foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
         if (meshes.Count == 0) return;
@@ -397,7 +523,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (gone == null) return;
         foreach (var source in gone)
         {
-            Raylib_cs.Raylib.UnloadMesh(meshes[source].Mesh);
+            meshes[source].Unload();
             meshes.Remove(source);
         }
     }
@@ -406,10 +532,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     {
         foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Texture);
         foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
-        foreach (var m in meshes.Values) Raylib_cs.Raylib.UnloadMesh(m.Mesh);
+        foreach (var m in meshes.Values) m.Unload();
         meshes.Clear();
         textures.Clear();
         sampling.Clear();
+        cells.Clear();
         targets.Clear();
         if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
         hasFrame = false;

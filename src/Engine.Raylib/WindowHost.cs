@@ -192,29 +192,47 @@ public sealed class WindowHost : IDisposable
         Runtime.SetService(deviceFacts);
     }
 
+    byte[]? capturedFrame;
+    bool captureFrame;
+
+    /// <summary>Draws the last frame again and gives its pixels, rows from the top, RGBA (what the window shows
+    /// inside the letterbox).</summary>
+    public byte[] ReadFrame()
+    {
+        captureFrame = true;
+        try { DrawFrame(); }
+        finally { captureFrame = false; }
+        var pixels = capturedFrame ?? renderer.ReadFrame(out _, out _);
+        capturedFrame = null;
+        return pixels;
+    }
+
     void DrawFrame()
     {
         var list = Frame;
         int fw = (int)FrameArea.Width, fh = (int)FrameArea.Height;
-        if (list != null) renderer.Draw(list, fw, fh);
-        Rl.BeginDrawing();
-        // A frame that fills the window is copied over it as it stands: no backdrop to clear and nothing to mix
-        // (on a software renderer each of the two costs as much as a layer of the picture). A letterboxed frame
-        // goes over the backdrop's bars.
+        // A frame that fills the window is drawn straight into it: a frame drawn aside and copied over costs a
+        // whole layer more on a software renderer. A letterboxed frame is drawn aside and copied over the
+        // backdrop's bars.
         bool fills = FrameArea.X <= 0 && FrameArea.Y <= 0 && FrameArea.Width >= Rl.GetRenderWidth() && FrameArea.Height >= Rl.GetRenderHeight();
-        if (!fills) Rl.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
-        var src = new Rectangle(0, 0, fw, -fh);
-        var dst = new Rectangle(FrameArea.X, FrameArea.Y, FrameArea.Width, FrameArea.Height);
-        if (fills) Rlgl.DisableColorBlend();
-        Rl.DrawTexturePro(renderer.FrameTexture.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
-        if (fills)
+        if (fills && list != null)
         {
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            Rl.BeginDrawing();
+            renderer.Draw(list, fw, fh, toScreen: true);
         }
+        else
+        {
+            if (list != null) renderer.Draw(list, fw, fh);
+            Rl.BeginDrawing();
+            Rl.ClearBackground(new Raylib_cs.Color(61, 50, 73, 255));
+            var src = new Rectangle(0, 0, fw, -fh);
+            var dst = new Rectangle(FrameArea.X, FrameArea.Y, FrameArea.Width, FrameArea.Height);
+            Rl.DrawTexturePro(renderer.FrameTexture.Texture, src, dst, Vector2.Zero, 0, Raylib_cs.Color.White);
+        }
+        Rlgl.DrawRenderBatchActive();
+        if (captureFrame) capturedFrame = renderer.ReadFrame(out _, out _);
         if (screenshotPath != null)
         {
-            Rlgl.DrawRenderBatchActive();
             WriteScreenshot(screenshotPath);
             screenshotPath = null;
         }

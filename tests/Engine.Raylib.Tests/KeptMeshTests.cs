@@ -70,8 +70,7 @@ public class KeptMeshTests
     static byte[] Frame(WindowHost host, bool keep)
     {
         host.Renderer.KeepMeshes = keep;
-        host.Redraw();
-        return host.Renderer.ReadFrame(out _, out _);
+        return host.ReadFrame();
     }
 
     /// <summary>How many pixels differ by more than a rounding step in some channel.</summary>
@@ -135,5 +134,54 @@ public class KeptMeshTests
             host.Step(1f / 60f);
             Assert.Equal(0, host.Renderer.KeptMeshes);
         }
+    }
+
+    /// <summary>A long wavy strip of bands, far wider than the screen (as a piece of ground is), in the mesh's
+    /// order band by band, seen by an orthographic or a perspective camera.</summary>
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_runs_of_a_long_mesh_off_the_screen_are_left_out_and_the_picture_stays(bool orthographic)
+    {
+        DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N")));
+        var scenes = new CodeSceneSource().Add("Test", _ =>
+        {
+            var camera = new Entity("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            camera.ClearColour = Color.Hex("#5DBDF5");
+            camera.Orthographic = orthographic;
+            var vertices = new List<Vector3>();
+            var colours = new List<Color32>();
+            var triangles = new List<int>();
+            for (int band = 0; band < 4; band++)
+            {
+                int first = vertices.Count;
+                for (int i = 0; i <= 300; i++)
+                {
+                    float x = -60 + i * 0.4f, y = MathF.Sin(x * 0.7f) - band * 0.5f;
+                    vertices.Add(new Vector3(x, y, 0));
+                    vertices.Add(new Vector3(x, y - 0.5f, 0));
+                    var colour = new Color32((byte)(60 * band), 200, (byte)(250 - 50 * band), 255);
+                    colours.Add(colour);
+                    colours.Add(colour);
+                }
+                for (int i = 0; i < 300; i++)
+                {
+                    int a = first + 2 * i;
+                    triangles.AddRange(new[] { a, a + 1, a + 2, a + 2, a + 1, a + 3 });
+                }
+            }
+            var mesh = new Mesh { Vertices = vertices.ToArray(), Uvs = new Vector2[vertices.Count], Colours = colours.ToArray(), Triangles = triangles.ToArray() };
+            var view = new Entity("Strip").AddComponent<MeshView>();
+            view.Mesh = mesh;
+        });
+        using var host = new WindowHost(new RuntimeOptions { Scenes = scenes, Seed = 1 }, new WindowOptions { Sound = false });
+        host.Runtime.Scenes.Load("Test");
+        host.Step(1f / 60f);
+        var sent = Frame(host, keep: false);
+        var kept = Frame(host, keep: true);
+        Assert.True(host.Renderer.RunsLeftOut > host.Renderer.RunsDrawn, $"{host.Renderer.RunsLeftOut} runs left out, {host.Renderer.RunsDrawn} drawn");
+        Assert.True(Coloured(kept) > 50_000, "the strip crosses the screen");
+        Assert.True(Differing(sent, kept) < 1500, $"{Differing(sent, kept)} pixels differ");
     }
 }

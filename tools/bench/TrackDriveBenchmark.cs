@@ -38,11 +38,15 @@ public sealed class TrackDriveBenchmark : IBenchmark
             double w = Window(track, drive: true);
             output.WriteLine($"track-drive-{track}-window: {w:0.00} ms ({w / startWindow:0.0}x Start, {w / 8:0.00} of the 8 ms goal; {LastCpu:0.00} ms of processor time a frame)");
             output.WriteLine($"track-drive-{track}-picture: {LastDiffering} of {LastPixels} pixels differ between kept and sent meshes");
+            output.WriteLine($"track-drive-{track}-picture-parts: {LastPartsDiffering} of {LastPixels} pixels differ between big quads drawn as their visible parts and whole ({LastSplitQuads} quads cut)");
             if (track != "City") continue;
             // The same drive with every batch sent triangle by triangle, to see what keeping the ground on the
             // card saves.
             double sent = Window(track, drive: true, keepMeshes: false);
             output.WriteLine($"track-drive-{track}-window-meshes-sent-each-frame: {sent:0.00} ms ({LastCpu:0.00} ms of processor time a frame)");
+            // And with every quad drawn whole, clear parts and all, to see what drawing only the visible parts saves.
+            double whole = Window(track, drive: true, visibleParts: false);
+            output.WriteLine($"track-drive-{track}-window-quads-drawn-whole: {whole:0.00} ms ({LastCpu:0.00} ms of processor time a frame)");
         }
         // Software GL shares the machine's cores: a busy machine slows the window figures.
         if (window && File.Exists("/proc/loadavg"))
@@ -86,11 +90,16 @@ public sealed class TrackDriveBenchmark : IBenchmark
     /// <summary>Pixels of the last window frame that differ when it is drawn the other way (meshes kept or sent).</summary>
     static int LastDiffering, LastPixels;
 
-    static double Window(string scene, bool drive, bool keepMeshes = true)
+    /// <summary>Pixels of the last window frame that differ when its big quads are drawn whole, and how many
+    /// quads it drew as their visible parts.</summary>
+    static int LastPartsDiffering, LastSplitQuads;
+
+    static double Window(string scene, bool drive, bool keepMeshes = true, bool visibleParts = true)
     {
         using var host = new WindowHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 1 },
             new WindowOptions { Sound = false, FramesPerSecond = 0, ScriptedInput = true, Resizable = false });
         host.Renderer.KeepMeshes = keepMeshes;
+        host.Renderer.DrawVisiblePartsOnly = visibleParts;
         if (drive) KeepCar();
         host.Runtime.Scenes.Load(scene);
         for (int i = 0; i < Warmup; i++) host.Step(1f / 60f);
@@ -105,18 +114,28 @@ public sealed class TrackDriveBenchmark : IBenchmark
         }
         LastCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / (Frames / 2);
         // The last frame once more with every batch sent triangle by triangle: kept meshes must not change it.
-        var kept = host.Renderer.ReadFrame(out _, out _);
+        var kept = host.ReadFrame();
         host.Renderer.KeepMeshes = !keepMeshes;
-        host.Redraw();
-        var other = host.Renderer.ReadFrame(out _, out _);
+        var other = host.ReadFrame();
         host.Renderer.KeepMeshes = keepMeshes;
-        LastDiffering = 0;
-        for (int i = 0; i + 3 < kept.Length; i += 4)
-            if (Math.Abs(kept[i] - other[i]) > 3 || Math.Abs(kept[i + 1] - other[i + 1]) > 3 || Math.Abs(kept[i + 2] - other[i + 2]) > 3) LastDiffering++;
+        LastDiffering = Differing(kept, other);
+        LastSplitQuads = host.Renderer.SplitQuads;
+        host.Renderer.DrawVisiblePartsOnly = !visibleParts;
+        LastPartsDiffering = Differing(kept, host.ReadFrame());
+        host.Renderer.DrawVisiblePartsOnly = visibleParts;
         LastPixels = kept.Length / 4;
         Clear();
         times.Sort();
         return times[times.Count / 2];
+    }
+
+    /// <summary>Pixels whose colour differs by more than a rounding step.</summary>
+    static int Differing(byte[] a, byte[] b)
+    {
+        int count = 0;
+        for (int i = 0; i + 3 < a.Length; i += 4)
+            if (Math.Abs(a[i] - b[i]) > 3 || Math.Abs(a[i + 1] - b[i + 1]) > 3 || Math.Abs(a[i + 2] - b[i + 2]) > 3) count++;
+        return count;
     }
 
     /// <summary>Lets the kept car and the run's objects go before the next run.</summary>
