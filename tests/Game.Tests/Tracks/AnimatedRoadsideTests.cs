@@ -7,7 +7,7 @@ using Trekka.Engine.Physics;
 namespace Trekka.Game.Tests.Tracks;
 
 /// <summary>The animated things by the road as shipped (flowers, flags, pebbles, the frog, thin ice, the pudding
-/// fir, the lonely ghost and the pumpkin box), set along the real road ahead of the real car and driven past:
+/// fir, the lonely ghost, the pumpkin box and the tipping sign), set along the real road ahead of the real car and driven past:
 /// each does its trick, with its sound, and what should stay as the car left it stays so when its piece is
 /// switched off and on again.</summary>
 [Collection(DataFolderCollection.Name)]
@@ -57,6 +57,7 @@ public sealed class AnimatedRoadsideTests
         var fir = Place("PuddingTree", 62);
         var ghost = Place("LonelyGhost", 74);
         var pumpkin = Place("PumpkinBox", 86);
+        var sign = Place("TiltSign", 92);
         run.Host.Step(40);
         Assert.Equal("Sad", State(ghost));
         Assert.Same(pebbles.GetComponent<StateAnimator>(), pebbles.GetComponent<StoneLandAnimation>()!.stoneland);
@@ -74,6 +75,8 @@ public sealed class AnimatedRoadsideTests
             if (Shown(pebbles, "Pebble 2/Awake")) seen.Add("pebbles awake");
             if (Shown(pumpkin, "Bat")) seen.Add("bat out");
             if (HeroAnimation.instance?.CurrentStateName == "Cake") seen.Add("cake face");
+            // The sign tips before the car's body reaches it, while a child can still see it.
+            if (sign.Transform.LocalAngle > 5 && run.CarX < sign.Transform.Position.X - 1.7f) seen.Add("sign tips ahead");
         }
         run.Host.Up();
         run.Seconds(3);
@@ -89,6 +92,7 @@ public sealed class AnimatedRoadsideTests
         Assert.False(pumpkin.GetComponent<PlayAnimation>()!.Enabled, "the pumpkin's surprise rests once played");
         Assert.Equal(0.86f, pumpkin.Transform.Find("Lid")!.LocalPosition.Y, 3);
         Assert.Contains("cake face", seen);
+        Assert.Contains("sign tips ahead", seen);
         Assert.False(Shown(fir, "Pudding"), "the pudding left its branch");
 
         // What the car left behind stays so when the road's window switches it off and on.
