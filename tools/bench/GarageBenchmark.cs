@@ -42,11 +42,12 @@ public sealed class GarageBenchmark : IBenchmark
         // the same quiet moments of a busy machine.
         var from = Screen(car, -1.5f, -0.25f);
         var to = Screen(car, 1.2f, -0.2f);
-        double idle = double.MaxValue, painting = double.MaxValue;
+        double idle = double.MaxValue, painting = double.MaxValue, idleCpu = double.MaxValue, paintingCpu = double.MaxValue;
         int frame = 0;
         for (int round = 0; round < 15; round++)
         {
-            idle = Math.Min(idle, Median(host, 40, null));
+            idle = Math.Min(idle, Median(host, 40, null, out double c));
+            idleCpu = Math.Min(idleCpu, c);
             host.Feed.Down(0, from);
             host.Step(1f / 60f);
             painting = Math.Min(painting, Median(host, 40, () =>
@@ -54,13 +55,15 @@ public sealed class GarageBenchmark : IBenchmark
                 // a fling: the finger crosses the car in 20 frames, back and forth
                 float t = (frame++ % 40) / 20f;
                 host.Feed.Move(0, t <= 1 ? Vector2.Lerp(from, to, t) : Vector2.Lerp(to, from, t - 1));
-            }));
+            }, out c));
+            paintingCpu = Math.Min(paintingCpu, c);
             host.Feed.Up(0, from);
             host.Step(1f / 60f);
         }
 
         double fling = Fling(painter.Surface, from, to);
         double same = SameFling(painter, from, to);
+        double framed = FramedFling(host, painter, from, to, out double framedCpu);
         output.WriteLine($"garage.frame_median: {idle:0.000} ms");
         output.WriteLine($"garage.paint_frame_median: {painting:0.000} ms");
         output.WriteLine($"garage.paint_share: {painting - idle:0.000} ms");
@@ -69,6 +72,16 @@ public sealed class GarageBenchmark : IBenchmark
         output.WriteLine($"garage.paint_frame_vs_frame_plus_fling: {painting / (idle + same):0.00} ratio (goal at most 1)");
         output.WriteLine($"garage.paint_frame_vs_frame_plus_fling_elsewhere: {painting / (idle + fling):0.00} ratio");
         output.WriteLine($"garage.paint_frame_vs_12ms_goal: {painting / 12:0.00} ratio");
+        output.WriteLine($"garage.fling_same_stroke_between_frames: {framed:0.000} ms (the same steps, one between every two drawn frames)");
+        output.WriteLine($"garage.paint_frame_vs_frame_plus_fling_between_frames: {painting / (idle + framed):0.00} ratio");
+        if (ThreadCpu.Available)
+        {
+            output.WriteLine($"garage.frame_cpu_median: {idleCpu:0.000} ms (this thread's processor time)");
+            output.WriteLine($"garage.paint_frame_cpu_median: {paintingCpu:0.000} ms");
+            output.WriteLine($"garage.paint_cpu_share: {paintingCpu - idleCpu:0.000} ms");
+            output.WriteLine($"garage.fling_between_frames_cpu: {framedCpu:0.000} ms");
+            output.WriteLine($"garage.paint_frame_cpu_vs_frame_cpu_plus_fling_cpu: {paintingCpu / (idleCpu + framedCpu):0.00} ratio");
+        }
     }
 
     static void GameObjectsTap(WindowHost host, string name)
@@ -90,17 +103,26 @@ public sealed class GarageBenchmark : IBenchmark
         return new Vector2(p.X, p.Y);
     }
 
-    static double Median(WindowHost host, int frames, Action? before)
+    static double Median(WindowHost host, int frames, Action? before) => Median(host, frames, before, out _);
+
+    /// <summary>The median wall time of the frames, and in <paramref name="cpu"/> the median processor time of
+    /// this thread in them (the game, the binning of the draw; not the renderer's own threads).</summary>
+    static double Median(WindowHost host, int frames, Action? before, out double cpu)
     {
         var times = new List<double>();
+        var cpus = new List<double>();
         for (int i = 0; i < frames; i++)
         {
             before?.Invoke();
+            double cpu0 = ThreadCpu.Milliseconds();
             var watch = Stopwatch.StartNew();
             host.Step(1f / 60f);
             times.Add(watch.Elapsed.TotalMilliseconds);
+            cpus.Add(ThreadCpu.Milliseconds() - cpu0);
         }
         times.Sort();
+        cpus.Sort();
+        cpu = cpus[cpus.Count / 2];
         return times[times.Count / 2];
     }
 
@@ -111,16 +133,7 @@ public sealed class GarageBenchmark : IBenchmark
     static double SameFling(Pigmo painter, Vector2 from, Vector2 to)
     {
         var surface = painter.Surface;
-        var view = painter.GetComponent<MeshView>();
-        var camera = Camera.Main!;
-        var path = new List<Vector2>();
-        for (int frame = 0; frame < 40; frame++)
-        {
-            float t = frame / 20f;
-            var screen = t <= 1 ? Vector2.Lerp(from, to, t) : Vector2.Lerp(to, from, t - 1);
-            if (MeshView.RaycastAll(camera.ScreenRay(screen), out var hit) && hit.View == view)
-                path.Add(new Vector2(hit.TextureCoord.X * surface.Width, hit.TextureCoord.Y * surface.Height));
-        }
+        var path = PicturePath(painter, from, to);
         if (path.Count == 0) return double.NaN;
         var copy = new byte[surface.Pixels.Length];
         var last = path[0];
@@ -151,6 +164,71 @@ public sealed class GarageBenchmark : IBenchmark
         return best;
     }
 
+    /// <summary>As <see cref="SameFling"/>, but each step of the painter is timed right after a drawn standing frame,
+    /// the way a painting frame meets it: after the frame's drawing has had the caches and after the wait for the
+    /// renderer, not in a warm loop of stamps one after another (which runs the same steps up to twice as fast).
+    /// The best of five medians of 40 steps, wall time and, in <paramref name="cpu"/>, this thread's
+    /// processor time.</summary>
+    static double FramedFling(WindowHost host, Pigmo painter, Vector2 from, Vector2 to, out double cpu)
+    {
+        cpu = double.NaN;
+        var path = PicturePath(painter, from, to);
+        if (path.Count == 0) return double.NaN;
+        var surface = painter.Surface;
+        var copy = new byte[surface.Pixels.Length];
+        var last = path[0];
+        int at = 0;
+        double best = double.MaxValue, bestCpu = double.MaxValue;
+        var times = new List<double>();
+        var cpus = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            times.Clear();
+            cpus.Clear();
+            for (int i = 0; i < 40; i++)
+            {
+                host.Step(1f / 60f);
+                var p = path[at++ % path.Count];
+                double cpu0 = ThreadCpu.Milliseconds();
+                var clock = Stopwatch.StartNew();
+                surface.HeldStamp((int)p.X, (int)p.Y);
+                if (Vector2.Distance(p, last) > surface.BrushSize) surface.Line(last, p);
+                if (surface.TakeChanges(out var changed))
+                    for (int row = changed.Y; row < changed.YMax; row++)
+                    {
+                        int start = (row * surface.Width + changed.X) * 4;
+                        Buffer.BlockCopy(surface.Pixels, start, copy, start, changed.Width * 4);
+                    }
+                times.Add(clock.Elapsed.TotalMilliseconds);
+                cpus.Add(ThreadCpu.Milliseconds() - cpu0);
+                last = p;
+            }
+            times.Sort();
+            cpus.Sort();
+            best = Math.Min(best, times[times.Count / 2]);
+            bestCpu = Math.Min(bestCpu, cpus[cpus.Count / 2]);
+        }
+        cpu = bestCpu;
+        return best;
+    }
+
+    /// <summary>The picture pixels that the finger's 40 samples of the fling meet, where they meet the quad.</summary>
+    static List<Vector2> PicturePath(Pigmo painter, Vector2 from, Vector2 to)
+    {
+        var surface = painter.Surface;
+        var view = painter.GetComponent<MeshView>();
+        var camera = Camera.Main!;
+        var path = new List<Vector2>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            float t = frame / 20f;
+            var screen = t <= 1 ? Vector2.Lerp(from, to, t) : Vector2.Lerp(to, from, t - 1);
+            if (MeshView.RaycastAll(camera.ScreenRay(screen), out var hit) && hit.View == view)
+                path.Add(new Vector2(hit.TextureCoord.X * surface.Width, hit.TextureCoord.Y * surface.Height));
+        }
+        return path;
+    }
+
     /// <summary>The painter's cost of a fling of the same length on the car's picture, without the window: a held stamp, the
     /// line back to the last sample and the copy of the changed rectangle, best of many.</summary>
     static double Fling(PaintSurface surface, Vector2 fromScreen, Vector2 toScreen)
@@ -177,5 +255,25 @@ public sealed class GarageBenchmark : IBenchmark
             best = Math.Min(best, clock.Elapsed.TotalMilliseconds);
         }
         return best;
+    }
+}
+
+/// <summary>This thread's processor time (Linux), for figures that the other work on the machine hardly moves.</summary>
+static class ThreadCpu
+{
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
+    struct TimeSpec { public long Seconds, Nanoseconds; }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "clock_gettime")]
+    static extern int ClockGetTime(int clock, out TimeSpec time);
+
+    public static bool Available { get; } = OperatingSystem.IsLinux();
+
+    public static double Milliseconds()
+    {
+        if (!Available || ClockGetTime(ThreadCpuClock, out var t) != 0) return double.NaN;
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 }

@@ -7,6 +7,7 @@ namespace Trekka.Engine.Animation;
 public sealed class AnimationModule : IEngineModule
 {
     readonly List<StateAnimator> animators = new();
+    StateAnimator[] ticking = new StateAnimator[16];
 
     public int Order => 100;
 
@@ -19,11 +20,19 @@ public sealed class AnimationModule : IEngineModule
     {
         var runtime = Runtime.Current;
         if (runtime == null) return;
-        foreach (var animator in animators.ToArray())
+        // A copy, as an animator's events may make or destroy animators; kept from frame to frame so that a
+        // frame allocates nothing.
+        if (ticking.Length < animators.Count) ticking = new StateAnimator[Math.Max(animators.Count, ticking.Length * 2)];
+        int count = animators.Count;
+        animators.CopyTo(ticking);
+        for (int i = 0; i < count; i++)
         {
+            var animator = ticking[i];
+            ticking[i] = null!;
             if (!animator.IsActiveAndEnabled) continue;
             float dt = animator.UnscaledTime ? runtime.Time.UnscaledDelta : runtime.Time.Delta;
-            Behaviour.Guard(() => animator.Tick(dt));
+            try { animator.Tick(dt); }
+            catch (Exception exception) { Log.Exception(exception); }
         }
     }
 }

@@ -605,7 +605,11 @@ public sealed class StateAnimator : Behaviour
         var listeners = layers[l].Listeners[state];
         if (listeners.Length == 0) return;
         var info = Info(l, state, time);
-        foreach (var listener in listeners) Guard(() => listener.OnStateEntered(this, info, l));
+        foreach (var listener in listeners)
+        {
+            try { listener.OnStateEntered(this, info, l); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
     }
 
     void CallUpdate(int l, int state, float time)
@@ -613,7 +617,11 @@ public sealed class StateAnimator : Behaviour
         var listeners = layers[l].Listeners[state];
         if (listeners.Length == 0) return;
         var info = Info(l, state, time);
-        foreach (var listener in listeners) Guard(() => listener.OnStateUpdated(this, info, l));
+        foreach (var listener in listeners)
+        {
+            try { listener.OnStateUpdated(this, info, l); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
     }
 
     void CallExit(int l, int state, float time)
@@ -621,7 +629,11 @@ public sealed class StateAnimator : Behaviour
         var listeners = layers[l].Listeners[state];
         if (listeners.Length == 0) return;
         var info = Info(l, state, time);
-        foreach (var listener in listeners) Guard(() => listener.OnStateExited(this, info, l));
+        foreach (var listener in listeners)
+        {
+            try { listener.OnStateExited(this, info, l); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
     }
 
     // The pose.

@@ -38,14 +38,13 @@ public sealed partial class Pigmo : Behaviour
     /// <summary>How far in front of the camera the stroke's particles fly.</summary>
     const float ParticleDepth = 10f;
 
-    readonly PaintSurface m_Surface = new();
     Vector2 m_UVPos, m_LastUVPos;
     bool m_HitOutside;
     bool m_IsPause;
     MeshView? m_View;
     Material? m_Material;
 
-    public Pigmo() => m_Surface.ColorApplied = SetParticleColor;
+    public Pigmo() => m_Picture.ColorApplied = SetParticleColor;
 
     /// <summary>The picture: its bytes, first colours, brush and stroke state.</summary>
     public PaintSurface Surface => m_Surface;
@@ -73,10 +72,20 @@ public sealed partial class Pigmo : Behaviour
     protected override void OnFrame()
     {
         PaintStep();
-        UpdateTexture();
+        if (!PaintGatheredAside()) UpdateTexture();
     }
 
-    protected override void OnDisabled() => StopStroke();
+    protected override void OnDisabled()
+    {
+        StopStroke();
+        // The end of the frame will not come for a disabled painter: this frame's stamps go to the texture now.
+        if (m_AsideRunning) UpdateTexture();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (m_AsideRunning) SettleAside();
+    }
 
     // The surface.
 
@@ -109,7 +118,12 @@ public sealed partial class Pigmo : Behaviour
         ReadPaintTex(texture);
     }
 
-    public Texture? GetPaintTexture() => _PaintTexture;
+    /// <summary>The texture painted, with this frame's stamps already in it.</summary>
+    public Texture? GetPaintTexture()
+    {
+        if (m_AsideRunning) UpdateTexture();
+        return _PaintTexture;
+    }
 
     void ReadPaintTex(Texture? texture)
     {
@@ -234,7 +248,7 @@ public sealed partial class Pigmo : Behaviour
             if (m_AudioSource != null && !m_AudioSource.IsPlaying) m_AudioSource.Play();
         }
         var (px, py) = Truncate(m_UVPos);
-        m_Surface.HeldStamp(px, py);
+        HeldStamp(px, py);
     }
 
     /// <summary>The end of a stroke: particles and sound stop.</summary>
@@ -259,7 +273,7 @@ public sealed partial class Pigmo : Behaviour
         }
         m_UVPos = m_LastUVPos = pixel;
         var (px, py) = Truncate(pixel);
-        m_Surface.PressStamp(px, py);
+        PressStamp(px, py);
         return true;
     }
 
@@ -268,7 +282,7 @@ public sealed partial class Pigmo : Behaviour
     {
         if (Vector2.Distance(m_UVPos, m_LastUVPos) > m_Surface.BrushSize)
         {
-            m_Surface.Line(m_LastUVPos, m_UVPos);
+            LineStamps(m_LastUVPos, m_UVPos);
             m_LastUVPos = m_UVPos;
         }
     }

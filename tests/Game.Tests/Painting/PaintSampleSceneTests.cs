@@ -110,6 +110,40 @@ public sealed class PaintSampleSceneTests : IDisposable
         Assert.Equal(first, Texture.RawBytes.ToArray());
     }
 
+    [Theory]
+    [InlineData(DrawMode.Pencil)]
+    [InlineData(DrawMode.Brush)]
+    public void Strokes_painted_beside_the_frame_come_out_as_strokes_painted_at_once(DrawMode mode)
+    {
+        Tap("Tools/" + mode);
+        var strokes = new List<(byte[] Bytes, int Uploads, byte[] SeenMidFrame)>();
+        var reader = new Entity("Reader").AddComponent<LatePictureReader>();
+        reader.Painter = painter;
+        foreach (bool aside in new[] { false, true })
+        {
+            painter.PaintsAside = aside;
+            int uploads = painter.UploadCount;
+            // A press, a fling across the car and back over its own paint, with a colour changed midway.
+            Drag(OverPixel(60, 110), OverPixel(640, 150), 8);
+            Tap("Colours/Blue");
+            Drag(OverPixel(640, 150), OverPixel(120, 90), 8);
+            // Read in the middle of the frame, after the painter, the picture already holds the frame's stamps.
+            reader.Seen = null;
+            var p = OverPixel(300, 60);
+            host.Move(p.X, p.Y);
+            host.Step();
+            Assert.Equal(painter.Surface.Pixels, reader.Seen);
+            Release();
+            strokes.Add((Texture.RawBytes.ToArray(), painter.UploadCount - uploads, reader.Seen!));
+            Tap("Clear/Wash");
+            Tap("Colours/Red");
+        }
+        Assert.NotEqual(first, strokes[0].Bytes);
+        Assert.Equal(strokes[0].Bytes, strokes[1].Bytes);
+        Assert.Equal(strokes[0].Uploads, strokes[1].Uploads);
+        Assert.Empty(faults);
+    }
+
     [Fact]
     public void The_quad_is_a_hundred_texture_pixels_a_unit_facing_the_camera()
     {
@@ -397,4 +431,12 @@ public sealed class PaintSampleSceneTests : IDisposable
         painter.Clear();
         Assert.Equal(firstOfOther, other.RawBytes.ToArray());
     }
+}
+
+/// <summary>Copies the painter's picture late in every frame, after the painter's own turn.</summary>
+public sealed class LatePictureReader : Behaviour
+{
+    public Pigmo? Painter;
+    public byte[]? Seen;
+    protected override void OnLateFrame() => Seen = Painter?.Surface.Pixels.ToArray();
 }

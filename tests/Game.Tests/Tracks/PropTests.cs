@@ -90,6 +90,27 @@ public sealed class PropTests
     }
 
     [Fact]
+    public void A_knocked_crate_that_comes_to_rest_in_the_cars_way_never_holds_the_car_up()
+    {
+        // Crates knocked ahead used to pile at the foot of a climb and wedge under the wheels for good.
+        using var run = Ready();
+        var crate = Place("KnockOver", 5).GetComponent<CollisionObject>()!;
+        DriveUntil(run, () => crate.IsHit, 6);
+        Assert.True(crate.IsHit);
+        // Still and in the car's way again, just ahead of it.
+        var body = crate.GetComponent<Body>()!;
+        body.Velocity = Vector2.Zero;
+        body.AngularVelocity = 0;
+        crate.Transform.Position = new Vector3(CarBody.Position.X + 2.5f, CarBody.Position.Y - 0.6f, 0);
+        float start = CarBody.Position.X, at = crate.Transform.Position.X;
+        DriveUntil(run, () => CarBody.Position.X > start + 8, 4);
+        Assert.True(CarBody.Position.X > start + 8, $"the car drove on (from x {start:0.0} to {CarBody.Position.X:0.0})");
+        Assert.True(MathF.Abs(crate.Transform.Position.X - at) < 0.3f, $"the car went through the crate rather than shoving it (it moved {crate.Transform.Position.X - at:0.00})");
+        Assert.Equal(1, Count(run, "level-knock"));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
     public void A_ball_rests_while_its_piece_of_road_is_switched_off_and_rolls_when_pushed_once_it_is_back()
     {
         using var run = Ready();
