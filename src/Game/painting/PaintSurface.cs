@@ -783,6 +783,11 @@ public sealed class PaintSurface
     void Blend<TColors>(TColors colors, int bw, int bh, int x0, int y0) where TColors : struct, IStampColors
     {
         int iFrom = Math.Max(0, -y0), iTo = Math.Min(bh, Height - y0);
+        if (t_inBand)
+        {
+            iFrom = Math.Max(iFrom, t_bandFrom - y0);
+            iTo = Math.Min(iTo, t_bandTo - y0);
+        }
         int jFrom = Math.Max(0, -x0), jTo = Math.Min(bw, Width - x0);
         if (iFrom >= iTo || jFrom >= jTo) return;
         var dst = m_PaintPixels;
@@ -816,7 +821,47 @@ public sealed class PaintSurface
             if (minY == int.MaxValue) minY = y0 + i;
             maxY = y0 + i;
         }
-        if (maxY >= 0) Mark(minX, minY, maxX, maxY);
+        if (maxY < 0) return;
+        if (t_inBand) GrowBand(minX, minY, maxX, maxY);
+        else Mark(minX, minY, maxX, maxY);
+    }
+
+    // Painting in bands of rows. The stamps of a frame can be painted by several threads at once, each taking the
+    // same stamps in the same order but only over its own rows: every pixel still meets its stamps one after
+    // another, so the picture comes out as if one thread painted them. A thread in a band paints only its rows
+    // and gathers the rectangle it changed for itself (the surface's own is marked once the bands are done).
+
+    [ThreadStatic] static bool t_inBand;
+    [ThreadStatic] static int t_bandFrom, t_bandTo, t_bandMinX, t_bandMinY, t_bandMaxX, t_bandMaxY;
+
+    /// <summary>From now on this thread's stamps paint only the rows <paramref name="rowFrom"/> up to (not
+    /// including) <paramref name="rowTo"/>, and mark nothing.</summary>
+    public static void BeginBand(int rowFrom, int rowTo)
+    {
+        t_inBand = true;
+        t_bandFrom = rowFrom;
+        t_bandTo = rowTo;
+        t_bandMaxX = t_bandMaxY = -1;
+        t_bandMinX = t_bandMinY = int.MaxValue;
+    }
+
+    /// <summary>Ends this thread's band; the rectangle its stamps changed, or false when they changed nothing.</summary>
+    public static bool EndBand(out PixelRect changed)
+    {
+        t_inBand = false;
+        changed = t_bandMaxY < 0 ? default : new PixelRect(t_bandMinX, t_bandMinY, t_bandMaxX - t_bandMinX + 1, t_bandMaxY - t_bandMinY + 1);
+        return t_bandMaxY >= 0;
+    }
+
+    /// <summary>Marks a rectangle that bands of stamps changed (x, y, width, height in pixels).</summary>
+    public void MarkChanged(PixelRect changed) => Mark(changed.X, changed.Y, changed.XMax - 1, changed.YMax - 1);
+
+    static void GrowBand(int minX, int minY, int maxX, int maxY)
+    {
+        if (minX < t_bandMinX) t_bandMinX = minX;
+        if (minY < t_bandMinY) t_bandMinY = minY;
+        if (maxX > t_bandMaxX) t_bandMaxX = maxX;
+        if (maxY > t_bandMaxY) t_bandMaxY = maxY;
     }
 
     // The outside area of a mask.

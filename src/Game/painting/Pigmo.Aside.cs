@@ -77,18 +77,33 @@ public sealed partial class Pigmo
         if (m_Aside.Finish() is { } error) Log.Exception(error);
     }
 
-    /// <summary>A frame's stamps, in the order the finger made them, painted by whichever thread takes them
-    /// first: a worker of the pool, or the frame's own thread when it needs the picture before that.</summary>
-    sealed class AsideStamps : IThreadPoolWorkItem
+    /// <summary>A frame's stamps, in the order the finger made them, painted in bands of rows by whichever
+    /// threads take the bands first: workers of the pool, and the frame's own thread once it needs the picture.
+    /// Each band takes every stamp in order over its own rows only (see <see cref="PaintSurface.BeginBand"/>), so
+    /// the picture comes out as if the stamps were painted one after another on one thread.</summary>
+    sealed class AsideStamps
     {
         public const int Held = 0, Press = 1, Line = 2;
+        const int MaxBands = 4, RowsPerBand = 24;
+        // The next band to take; at Closed and above, none (a worker item left from an earlier frame that runs
+        // late finds nothing to do).
+        const int Closed = 1 << 30;
+
         readonly List<(int Kind, Vector2 A, Vector2 B)> stamps = new();
         readonly ManualResetEventSlim done = new(true);
+        readonly PixelRect[] changed = new PixelRect[MaxBands];
+        readonly bool[] changedAny = new bool[MaxBands];
+        readonly Worker[] workers;
         PaintSurface? picture;
         Exception? error;
-        int state = Taken; // Waiting: not taken yet; Taken: being painted or painted
+        int bands, firstRow, rowsEach, remaining;
+        int next = Closed;
 
-        const int Waiting = 0, Taken = 1;
+        public AsideStamps()
+        {
+            workers = new Worker[MaxBands];
+            for (int i = 0; i < MaxBands; i++) workers[i] = new Worker(this);
+        }
 
         public int Count => stamps.Count;
 
@@ -98,40 +113,72 @@ public sealed partial class Pigmo
         {
             picture = target;
             error = null;
+            // The rows the stamps reach, shared out in bands (the first and the last band also hold the rows
+            // above and below, where no stamp reaches).
+            int top = int.MaxValue, bottom = int.MinValue;
+            foreach (var (kind, a, b) in stamps)
+            {
+                top = Math.Min(top, (int)a.Y); bottom = Math.Max(bottom, (int)a.Y);
+                if (kind == Line) { top = Math.Min(top, (int)b.Y); bottom = Math.Max(bottom, (int)b.Y); }
+            }
+            firstRow = Math.Clamp(top - target.BrushHeightHalf, 0, target.Height);
+            int span = Math.Clamp(bottom - target.BrushHeightHalf + target.BrushHeight, 0, target.Height) - firstRow;
+            bands = Math.Clamp(span / RowsPerBand, 1, Math.Min(MaxBands, Environment.ProcessorCount));
+            rowsEach = Math.Max(1, (span + bands - 1) / bands);
+            Array.Clear(changedAny);
+            remaining = bands;
             done.Reset();
-            // Open last: a worker item left from an earlier frame that runs now finds the whole list.
-            Interlocked.Exchange(ref state, Waiting);
-            ThreadPool.UnsafeQueueUserWorkItem(this, preferLocal: false);
+            // Open last: everything a band needs is in place before any thread can take one.
+            Interlocked.Exchange(ref next, 0);
+            for (int i = 0; i < bands; i++) ThreadPool.UnsafeQueueUserWorkItem(workers[i], preferLocal: false);
         }
 
-        void IThreadPoolWorkItem.Execute()
-        {
-            if (Interlocked.CompareExchange(ref state, Taken, Waiting) == Waiting) Paint();
-        }
-
-        /// <summary>Returns once the stamps are painted; the fault of painting them, if any.</summary>
+        /// <summary>Paints the bands no worker has taken yet, waits for the others and marks what they changed;
+        /// the fault of painting them, if any.</summary>
         public Exception? Finish()
         {
-            if (Interlocked.CompareExchange(ref state, Taken, Waiting) == Waiting) Paint();
-            else done.Wait();
+            TakeBands();
+            done.Wait();
+            Interlocked.Exchange(ref next, Closed);
+            for (int b = 0; b < bands; b++)
+                if (changedAny[b]) picture!.MarkChanged(changed[b]);
             stamps.Clear();
             return error;
         }
 
-        void Paint()
+        void TakeBands()
         {
+            int band;
+            while ((uint)(band = Interlocked.Increment(ref next) - 1) < (uint)bands) Paint(band);
+        }
+
+        void Paint(int band)
+        {
+            var target = picture!;
+            int from = band == 0 ? 0 : firstRow + band * rowsEach;
+            int to = band == bands - 1 ? target.Height : firstRow + (band + 1) * rowsEach;
             try
             {
+                PaintSurface.BeginBand(from, to);
                 foreach (var (kind, a, b) in stamps)
                     switch (kind)
                     {
-                        case Held: picture!.HeldStamp((int)a.X, (int)a.Y); break;
-                        case Press: picture!.PressStamp((int)a.X, (int)a.Y); break;
-                        default: picture!.Line(a, b); break;
+                        case Held: target.HeldStamp((int)a.X, (int)a.Y); break;
+                        case Press: target.PressStamp((int)a.X, (int)a.Y); break;
+                        default: target.Line(a, b); break;
                     }
             }
-            catch (Exception e) { error = e; }
-            finally { done.Set(); }
+            catch (Exception e) { Interlocked.CompareExchange(ref error, e, null); }
+            finally
+            {
+                changedAny[band] = PaintSurface.EndBand(out changed[band]);
+                if (Interlocked.Decrement(ref remaining) == 0) done.Set();
+            }
+        }
+
+        sealed class Worker(AsideStamps owner) : IThreadPoolWorkItem
+        {
+            public void Execute() => owner.TakeBands();
         }
     }
 }

@@ -123,8 +123,12 @@ public sealed class PaintSampleSceneTests : IDisposable
         {
             painter.PaintsAside = aside;
             int uploads = painter.UploadCount;
-            // A press, a fling across the car and back over its own paint, with a colour changed midway.
+            // A press, a fling across the car and back over its own paint, with a colour changed midway, and
+            // a fling from top to bottom whose frames reach rows enough to be shared out among threads.
             Drag(OverPixel(60, 110), OverPixel(640, 150), 8);
+            Release();
+            Drag(OverPixel(300, 10), OverPixel(330, 300), 3);
+            Release();
             Tap("Colours/Blue");
             Drag(OverPixel(640, 150), OverPixel(120, 90), 8);
             // Read in the middle of the frame, after the painter, the picture already holds the frame's stamps.

@@ -343,3 +343,66 @@ public class PaintStampTests : PaintTestBase
         }
     }
 }
+
+/// <summary>Stamps painted in bands of rows, as the painter shares a frame's stamps out among threads.</summary>
+public class PaintBandTests : PaintTestBase
+{
+    const int W = 64, H = 96;
+
+    /// <summary>A soft brush: alpha falls off from the middle, so every stamp moves pixels only part of the way
+    /// and the order in which the stamps meet a pixel shows in its bytes.</summary>
+    static PixelsData Soft(int size)
+    {
+        var block = Block(size, size, new Color32(255, 255, 255, 255));
+        for (int i = 0; i < size; i++)
+            for (int j = 0; j < size; j++)
+            {
+                float d = Vector2.Distance(new Vector2(i, j), new Vector2(size / 2f, size / 2f)) / (size / 2f);
+                block.Pixels[(i * size + j) * 4 + 3] = (byte)Math.Clamp(255 * (1 - d), 0, 255);
+            }
+        return block;
+    }
+
+    static void Stroke(PaintSurface s)
+    {
+        s.PressStamp(10, 5);
+        s.Line(new Vector2(10, 5), new Vector2(50, 90));
+        s.HeldStamp(50, 90);
+        s.Line(new Vector2(50, 90), new Vector2(3, 40));
+        s.Line(new Vector2(3, 40), new Vector2(60, 41));
+    }
+
+    [Theory]
+    [InlineData(DrawMode.Pencil, new[] { 0, 96 })]               // one band over the whole picture
+    [InlineData(DrawMode.Pencil, new[] { 0, 31, 32, 70, 96 })]   // bands of uneven height, one of a single row
+    [InlineData(DrawMode.Brush, new[] { 0, 24, 48, 72, 96 })]
+    [InlineData(DrawMode.Brush, new[] { 0, 1, 95, 96 })]
+    public void Bands_of_rows_paint_the_same_bytes_and_mark_the_same_rectangle_as_one_pass(DrawMode mode, int[] edges)
+    {
+        var picture = Picture(W, H, Base, (x, y) => x == 30 || y == 60);
+        var whole = new PaintSurface(picture, W, H);
+        var banded = new PaintSurface(picture, W, H);
+        foreach (var s in new[] { whole, banded })
+        {
+            if (mode == DrawMode.Pencil) s.UsePencil(Red, 9); else s.UseBrush(Soft(21), Red);
+            s.TakeChanges(out _);
+        }
+
+        Stroke(whole);
+        // Later bands first: each band is whole in itself, whatever the others have done.
+        var rects = new List<PixelRect>();
+        for (int b = edges.Length - 2; b >= 0; b--)
+        {
+            PaintSurface.BeginBand(edges[b], edges[b + 1]);
+            Stroke(banded);
+            if (PaintSurface.EndBand(out var changed)) rects.Add(changed);
+        }
+        Assert.False(banded.NeedUpdate); // a band marks nothing itself
+        foreach (var r in rects) banded.MarkChanged(r);
+
+        Assert.Equal(whole.Pixels, banded.Pixels);
+        Assert.True(whole.TakeChanges(out var expected));
+        Assert.True(banded.TakeChanges(out var got));
+        Assert.Equal(expected, got);
+    }
+}
