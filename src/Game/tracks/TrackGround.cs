@@ -91,15 +91,22 @@ public sealed class TrackGround : Behaviour
         Color32 Rim = rim.ToColor32(), Road = road.ToColor32(), RoadShade = roadShade.ToColor32(), Grass = grass.ToColor32(),
             GrassShade = grassShade.ToColor32(), Soil1 = soil1.ToColor32(), Soil2 = soil2.ToColor32(), Soil3 = soil3.ToColor32(),
             Pebble = pebble.ToColor32(), PebbleDark = pebbleDark.ToColor32();
-        mesh.Band(Line, _ => 0f, _ => 0.06f, Rim);
-        mesh.Band(Line, _ => 0.06f, _ => 0.2f, Road);
-        mesh.Band(Line, _ => 0.2f, _ => 0.3f, RoadShade);
-        mesh.Band(Line, _ => 0.3f, _ => 0.35f, Rim);
-        mesh.Band(Line, _ => 0.35f, x => 0.66f + Scallop(x), Grass);
-        mesh.Band(Line, x => 0.66f + Scallop(x), x => 0.74f + Scallop(x), GrassShade);
-        mesh.Band(Line, x => 0.74f + Scallop(x), _ => 1.7f, Soil1);
-        mesh.Band(Line, _ => 1.7f, _ => 2.9f, Soil2);
-        mesh.BandToBottom(Line, 2.9f, bottom, Soil3);
+        // The edges that run at a steady depth below the road follow it through fewer points where it runs
+        // straight: every triangle costs a software renderer as much as many pixels. Only the grass's scallops
+        // need every sample. The bands are laid from the deepest up, each reaching a little way up under the
+        // band above it, so that its top edge, through points of its own, never shows: the edge seen is always
+        // the bottom of the band above.
+        var even = Straightened(Line, StraightTolerance);
+        const float Under = 0.01f;
+        mesh.BandToBottom(even, 2.9f - Under, bottom, Soil3);
+        mesh.Band(even, _ => 1.7f - Under, _ => 2.9f, Soil2);
+        mesh.Band(Line, x => 0.74f + Scallop(x) - Under, _ => 1.7f, Soil1);
+        mesh.Band(Line, x => 0.66f + Scallop(x) - Under, x => 0.74f + Scallop(x), GrassShade);
+        mesh.Band(Line, _ => 0.35f - Under, x => 0.66f + Scallop(x), Grass);
+        mesh.Band(even, _ => 0.3f - Under, _ => 0.35f, Rim);
+        mesh.Band(even, _ => 0.2f - Under, _ => 0.3f, RoadShade);
+        mesh.Band(even, _ => 0.06f - Under, _ => 0.2f, Road);
+        mesh.Band(even, _ => 0f, _ => 0.06f, Rim);
         // Pebbles in the soils, a steady scatter along the road.
         for (float x = start + 1.3f; x < end; x += 2.7f)
         {
@@ -110,6 +117,43 @@ public sealed class TrackGround : Behaviour
         }
         var view = GetComponent<MeshView>() ?? Entity.AddComponent<MeshView>();
         view.Mesh = mesh.ToMesh();
+    }
+
+    /// <summary>How far (world units) a drawn edge that runs at a steady depth may stray from the road's curve:
+    /// a third of a pixel on a 1080-high screen.</summary>
+    public const float StraightTolerance = 0.003f;
+
+    /// <summary>The points of a line that straight segments between them keep within <paramref name="tolerance"/>
+    /// of every point left out (always both ends).</summary>
+    public static Vector2[] Straightened(Vector2[] line, float tolerance)
+    {
+        if (line.Length <= 2) return line;
+        var keep = new bool[line.Length];
+        keep[0] = keep[^1] = true;
+        var spans = new Stack<(int From, int To)>();
+        spans.Push((0, line.Length - 1));
+        while (spans.Count > 0)
+        {
+            var (from, to) = spans.Pop();
+            var a = line[from];
+            var b = line[to];
+            int farthest = -1;
+            float worst = tolerance;
+            for (int i = from + 1; i < to; i++)
+            {
+                // Vertical distance from the chord: the drawn edges are the line moved straight down.
+                float t = (line[i].X - a.X) / Math.Max(1e-6f, b.X - a.X);
+                float off = MathF.Abs(line[i].Y - (a.Y + t * (b.Y - a.Y)));
+                if (off > worst) { worst = off; farthest = i; }
+            }
+            if (farthest < 0) continue;
+            keep[farthest] = true;
+            spans.Push((from, farthest));
+            spans.Push((farthest, to));
+        }
+        var kept = new List<Vector2>();
+        for (int i = 0; i < line.Length; i++) if (keep[i]) kept.Add(line[i]);
+        return kept.ToArray();
     }
 
     /// <summary>The grass edge's scallops: round bumps hanging down, about 0.9 units apart.</summary>
