@@ -70,7 +70,14 @@ public sealed class TrackGround : Behaviour
     {
         if (points.Length < 2) return;
         float start = points[0].X, end = points[^1].X;
-        int count = Math.Max(2, (int)((end - start) * samplesPerUnit) + 1);
+        // The grass edge hangs in scallops a whole number of samples wide, a whole number of them from end to
+        // end: every point between two bumps is a sample, so each is drawn as sharp as the next, and a piece's
+        // edge meets the next piece's between two bumps, whatever its length.
+        int perScallop = Math.Max(2, (int)MathF.Round(ScallopSpacing * samplesPerUnit));
+        int scallops = Math.Max(1, (int)MathF.Round((end - start) * samplesPerUnit / perScallop));
+        int count = scallops * perScallop + 1;
+        scallopStart = start;
+        scallopPeriod = (end - start) / scallops;
         Line = new Vector2[count];
         for (int i = 0; i < count; i++)
         {
@@ -156,10 +163,13 @@ public sealed class TrackGround : Behaviour
         return kept.ToArray();
     }
 
+    const float ScallopSpacing = 0.9f;
+    float scallopStart, scallopPeriod = ScallopSpacing;
+
     /// <summary>The grass edge's scallops: round bumps hanging down, about 0.9 units apart.</summary>
-    static float Scallop(float x)
+    float Scallop(float x)
     {
-        float phase = x / 0.9f;
+        float phase = (x - scallopStart) / scallopPeriod;
         float f = phase - MathF.Floor(phase);
         return 0.12f * MathF.Sqrt(Math.Max(0, 1 - (2 * f - 1) * (2 * f - 1)));
     }
