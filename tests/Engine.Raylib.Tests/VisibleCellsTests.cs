@@ -1,6 +1,7 @@
 using System.Numerics;
 using Trekka.Engine.Platform;
 using Trekka.Engine.Rendering;
+using static Trekka.Engine.Raylib.Tests.FramePixels;
 
 namespace Trekka.Engine.Raylib.Tests;
 
@@ -228,21 +229,5 @@ public class VisibleCellsTests
         Assert.Equal(1, host.Renderer.SplitQuads);
         Assert.True(Differing(painted, cut) > 1_000, "the paint shows");
         Assert.True(Differing(painted, Frame(parts: false)) < 50);
-    }
-
-    static int Differing(byte[] a, byte[] b)
-    {
-        int count = 0;
-        for (int i = 0; i < a.Length; i += 4)
-            if (Math.Abs(a[i] - b[i]) > 3 || Math.Abs(a[i + 1] - b[i + 1]) > 3 || Math.Abs(a[i + 2] - b[i + 2]) > 3) count++;
-        return count;
-    }
-
-    static int Coloured(byte[] frame)
-    {
-        int count = 0;
-        for (int i = 0; i < frame.Length; i += 4)
-            if (!(Math.Abs(frame[i] - 0x5D) < 4 && Math.Abs(frame[i + 1] - 0xBD) < 4 && Math.Abs(frame[i + 2] - 0xF5) < 4)) count++;
-        return count;
     }
 }

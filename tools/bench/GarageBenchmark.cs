@@ -147,14 +147,7 @@ public sealed class GarageBenchmark : IBenchmark
             {
                 var p = path[at++ % path.Count];
                 var clock = Stopwatch.StartNew();
-                surface.HeldStamp((int)p.X, (int)p.Y);
-                if (Vector2.Distance(p, last) > surface.BrushSize) surface.Line(last, p);
-                if (surface.TakeChanges(out var changed))
-                    for (int row = changed.Y; row < changed.YMax; row++)
-                    {
-                        int start = (row * surface.Width + changed.X) * 4;
-                        Buffer.BlockCopy(surface.Pixels, start, copy, start, changed.Width * 4);
-                    }
+                PainterStep(surface, p, last, copy);
                 times.Add(clock.Elapsed.TotalMilliseconds);
                 last = p;
             }
@@ -162,6 +155,20 @@ public sealed class GarageBenchmark : IBenchmark
             best = Math.Min(best, times[times.Count / 2]);
         }
         return best;
+    }
+
+    /// <summary>One step of the painter as a frame runs it: the held stamp, the line from the last point when
+    /// the finger went further than the brush, and the changed rows copied out as the window's upload would.</summary>
+    static void PainterStep(PaintSurface surface, Vector2 p, Vector2 last, byte[] copy)
+    {
+        surface.HeldStamp((int)p.X, (int)p.Y);
+        if (Vector2.Distance(p, last) > surface.BrushSize) surface.Line(last, p);
+        if (!surface.TakeChanges(out var changed)) return;
+        for (int row = changed.Y; row < changed.YMax; row++)
+        {
+            int start = (row * surface.Width + changed.X) * 4;
+            Buffer.BlockCopy(surface.Pixels, start, copy, start, changed.Width * 4);
+        }
     }
 
     /// <summary>As <see cref="SameFling"/>, but each step of the painter is timed right after a drawn standing frame,
@@ -191,14 +198,7 @@ public sealed class GarageBenchmark : IBenchmark
                 var p = path[at++ % path.Count];
                 double cpu0 = ThreadCpu.Milliseconds();
                 var clock = Stopwatch.StartNew();
-                surface.HeldStamp((int)p.X, (int)p.Y);
-                if (Vector2.Distance(p, last) > surface.BrushSize) surface.Line(last, p);
-                if (surface.TakeChanges(out var changed))
-                    for (int row = changed.Y; row < changed.YMax; row++)
-                    {
-                        int start = (row * surface.Width + changed.X) * 4;
-                        Buffer.BlockCopy(surface.Pixels, start, copy, start, changed.Width * 4);
-                    }
+                PainterStep(surface, p, last, copy);
                 times.Add(clock.Elapsed.TotalMilliseconds);
                 cpus.Add(ThreadCpu.Milliseconds() - cpu0);
                 last = p;
