@@ -93,6 +93,24 @@ public sealed class CarListPartsTests : IDisposable
         Assert.Equal(snap._childSize, contentX, 0);
     }
 
+    /// <summary>The list opens on its second page; a scripted way to a car ends with that car in the middle,
+    /// whichever page it is on, and only then is the car opened.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Going_to_a_car_from_the_opening_page_ends_on_that_car(int target)
+    {
+        var snap = List(5);
+        int openedOn = -1;
+        snap.GoThroughItems(target, () => openedOn = snap.GetRelativePage());
+        host.Step(150);
+        Assert.Equal(target, snap.GetRelativePage());
+        Assert.Equal(target, snap.CurrentIdOfObject);
+        Assert.Equal(target, openedOn);
+    }
+
     [Fact]
     public void The_looping_list_puts_a_page_on_the_turn_nearest_the_middle_of_the_view()
     {

@@ -126,7 +126,11 @@ public sealed class CustomInfinityScrollSnap : Behaviour, IDragStartHandler, IDr
         onPageFixed.Invoke(GetRelativePage(_currentPage));
         if (page > 0 && CanPage)
         {
+            // The car in the middle follows the opening page at once: a scripted way to a car that starts
+            // before the list has moved must know where it starts from.
             _currentPage = page;
+            _lastPage = page;
+            CurrentIdOfObject = page;
             Normalized = _step * page;
         }
         if (initInfiniteScroll && CanPage) _infiniteScroll?.Init();
