@@ -40,7 +40,7 @@ public static class Program
             return 2;
         }
         using var host = new WindowHost(new RuntimeOptions { Scenes = scenes, StartUtc = DateTime.UtcNow, UtcOffset = TimeZoneInfo.Local.GetUtcOffset(DateTime.UtcNow) },
-            new WindowOptions { Width = settings.Width, Height = settings.Height });
+            new WindowOptions { Width = settings.Width, Height = settings.Height, UserScheduler = new Trekka.Engine.Platform.DesktopUserScheduler() });
         if ((settings.Scene != null ? host.Runtime.Scenes.Load(settings.Scene) : host.Runtime.Scenes.Load(0)) == null)
         {
             Console.Error.WriteLine($"The scene '{settings.Scene ?? scenes.BuildList[0]}' could not be loaded");

@@ -25,6 +25,9 @@ public sealed class WindowOptions
     /// <summary>Input comes only from <see cref="WindowHost.Feed"/> (a tool's scripted finger), never from the
     /// mouse, the keys or the window's focus.</summary>
     public bool ScriptedInput { get; init; }
+    /// <summary>Where reminders go to come while the game is closed (the game's own window hands them to the
+    /// desktop's scheduler; tools and tests leave it unset, so nothing reaches the machine's scheduler).</summary>
+    public IUserScheduler? UserScheduler { get; init; }
 }
 
 /// <summary>
@@ -76,6 +79,7 @@ public sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(),
             AppLauncher = new DesktopAppLauncher(),
             Notifier = new SessionBusNotifier(),
+            UserScheduler = window.UserScheduler,
             Device = deviceFacts,
         });
         UpdateFrameArea();
