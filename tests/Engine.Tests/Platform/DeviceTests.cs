@@ -143,7 +143,8 @@ public class DeviceTests : IDisposable
             foreach (var program in present.Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 string script = Path.Combine(bin, program);
-                File.WriteAllText(script, $"#!/bin/sh\nprintf '%s' '{program}' >> '{received}'\nfor a in \"$@\"; do printf '|%s' \"$a\" >> '{received}'; done\necho >> '{received}'\n");
+                // One write a call, so that two openers running at once cannot mix their lines.
+                File.WriteAllText(script, $"#!/bin/sh\nline='{program}'\nfor a in \"$@\"; do line=\"$line|$a\"; done\nprintf '%s\\n' \"$line\" >> '{received}'\n");
                 File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
             // A folder without the programs comes first: the opener looks along the whole path.
