@@ -1,28 +1,21 @@
-using System.Runtime.CompilerServices;
+using System.Reflection;
 using Trekka.Engine.Platform;
+using Xunit.Abstractions;
+using Xunit.Sdk;
+
+[assembly: Xunit.TestFramework("Trekka.Engine.Raylib.Tests.TestFolders+Run", "Trekka.Engine.Raylib.Tests")]
 
 namespace Trekka.Engine.Raylib.Tests;
 
 /// <summary>
 /// The folders of one test run: everything the tests write sits in one temporary folder of the run, which the
-/// game's data and cache folders point at until a test chooses its own, and which is deleted as the run ends.
-/// So no test reaches the user's own folders, and a passing run leaves nothing in the temporary folder.
+/// game's data and cache folders point at until a test chooses its own, and which is deleted after the last
+/// test, before the run reports its end (the test host may be stopped as soon as it has). So no test reaches
+/// the user's own folders, and a passing run leaves nothing in the temporary folder.
 /// </summary>
 static class TestFolders
 {
     public static string Root { get; } = Directory.CreateTempSubdirectory("trekka-window-tests-").FullName;
-
-#pragma warning disable CA2255 // the run's folders are set before any test runs
-    [ModuleInitializer]
-#pragma warning restore CA2255
-    internal static void Start()
-    {
-        UseRunFolders();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        };
-    }
 
     /// <summary>Points the data and cache folders back at the run's own.</summary>
     public static void UseRunFolders() => DataFolders.Use(Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
@@ -33,5 +26,39 @@ static class TestFolders
         string folder = Path.Combine(Root, name + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         return folder;
+    }
+
+    static void Delete()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>xunit's own framework, with the run's folders set before the first test and deleted after the last.</summary>
+    public sealed class Run : XunitTestFramework
+    {
+        public Run(IMessageSink sink) : base(sink) => UseRunFolders();
+
+        protected override ITestFrameworkExecutor CreateExecutor(AssemblyName assemblyName) =>
+            new Executor(assemblyName, SourceInformationProvider, DiagnosticMessageSink);
+    }
+
+    sealed class Executor(AssemblyName name, ISourceInformationProvider sources, IMessageSink diagnostics)
+        : XunitTestFrameworkExecutor(name, sources, diagnostics)
+    {
+        protected override async void RunTestCases(IEnumerable<IXunitTestCase> testCases, IMessageSink executionMessageSink, ITestFrameworkExecutionOptions executionOptions)
+        {
+            using var runner = new AssemblyRunner(TestAssembly, testCases, DiagnosticMessageSink, executionMessageSink, executionOptions);
+            await runner.RunAsync();
+        }
+    }
+
+    sealed class AssemblyRunner(ITestAssembly assembly, IEnumerable<IXunitTestCase> testCases, IMessageSink diagnostics, IMessageSink execution, ITestFrameworkExecutionOptions options)
+        : XunitTestAssemblyRunner(assembly, testCases, diagnostics, execution, options)
+    {
+        protected override async Task BeforeTestAssemblyFinishedAsync()
+        {
+            Delete();
+            await base.BeforeTestAssemblyFinishedAsync();
+        }
     }
 }

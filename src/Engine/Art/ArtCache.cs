@@ -24,6 +24,8 @@ public sealed class ArtCache
 
     public string Folder { get; }
 
+    bool unwritable;
+
     /// <summary>How many pictures were drawn and how many were read from the cache.</summary>
     public int Drawn { get; private set; }
     public int Reused { get; private set; }
@@ -48,6 +50,7 @@ public sealed class ArtCache
         var texture = SvgRasteriser.Rasterise(Encoding.UTF8.GetString(svgBytes), scale, name);
         if (texture == null) return null;
         Drawn++;
+        if (unwritable) return texture;
         try
         {
             DataFolders.MakePrivateFolder(Folder);
@@ -63,7 +66,9 @@ public sealed class ArtCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Art cache {file} could not be written: {e.Message}");
+            // Said once: a cache that cannot be written is not tried again in this run.
+            unwritable = true;
+            Log.Warning($"Art cache {file} could not be written, so pictures are drawn at each start: {e.Message}");
         }
         return texture;
     }

@@ -27,12 +27,17 @@ public static class DataFolders
         get
         {
             temporary ??= DefaultTemporary();
-            if (temporaryClosed == temporary) MakeFolder(temporary);
-            else
+            try
             {
-                MakePrivateFolder(temporary);
-                temporaryClosed = temporary;
+                if (temporaryClosed == temporary) MakeFolder(temporary);
+                else MakePrivateFolder(temporary);
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The game plays on without a cache: what it would keep there is made again at each start.
+                if (temporaryClosed != temporary) Log.Warning($"The cache folder {temporary} cannot be made: {e.Message}");
+            }
+            temporaryClosed = temporary;
             return temporary;
         }
     }

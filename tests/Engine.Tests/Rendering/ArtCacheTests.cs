@@ -63,6 +63,27 @@ public sealed class ArtCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_cache_that_cannot_be_written_is_said_once_and_the_pictures_are_still_drawn()
+    {
+        Directory.CreateDirectory(folder);
+        string inTheWay = Path.Combine(folder, "not-a-folder");
+        File.WriteAllText(inTheWay, "");
+        var warnings = new List<string>();
+        void Hear(LogEntry entry) { if (entry.Level == LogLevel.Warning) lock (warnings) warnings.Add(entry.Message); }
+        Log.AddListener(Hear);
+        try
+        {
+            var cache = new ArtCache(Path.Combine(inTheWay, "art"));
+            Assert.NotNull(cache.Get(Svg(Dot), 1));
+            Assert.NotNull(cache.Get(Svg(Other), 1));
+            Assert.NotNull(cache.Get(Svg(Dot), 2));
+            Assert.Equal(3, cache.Drawn);
+        }
+        finally { Log.RemoveListener(Hear); }
+        Assert.Single(warnings, w => w.StartsWith("Art cache", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_cache_folder_is_the_users_own_and_closed_to_other_users()
     {
         Assert.Equal("/c/x/trekka", DataFolders.CacheFolderOf("/c/x", "/home/kid"));
