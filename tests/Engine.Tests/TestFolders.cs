@@ -15,7 +15,8 @@ namespace Trekka.Engine.Tests;
 /// </summary>
 static class TestFolders
 {
-    public static string Root { get; } = Directory.CreateTempSubdirectory("trekka-engine-tests-").FullName;
+    /// <summary>The run's folder; made only when something is written in it (listing the tests makes none).</summary>
+    public static string Root { get; } = Path.Combine(Path.GetTempPath(), "trekka-engine-tests-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Points the data and cache folders back at the run's own.</summary>
     public static void UseRunFolders() => DataFolders.Use(Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
