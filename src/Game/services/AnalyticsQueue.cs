@@ -143,7 +143,7 @@ public sealed class AnalyticsQueue
             writeFailed = false;
             changed = true;
         }
-        if (!changed) return;
+        if (!changed || !Store.CanSave) return;
         var (path, snapshot) = Snapshot();
         var previous = writing;
         writing = previous == null || previous.IsCompleted
@@ -164,6 +164,7 @@ public sealed class AnalyticsQueue
             changed = true;
         }
         if (!changed) return true;
+        if (!Store.CanSave) return false; // its file could not be read: it is never written over (said once at opening)
         var (path, snapshot) = Snapshot();
         Write(path, snapshot);
         return !writeFailed;
