@@ -114,7 +114,11 @@ public static partial class SafeFile
         {
             return new FileRead(FileState.Missing, null, "");
         }
-        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        catch (UnauthorizedAccessException)
+        {
+            return new FileRead(FileState.Unreadable, null, "no permission to read it");
+        }
+        catch (IOException error)
         {
             return new FileRead(FileState.Unreadable, null, error.Message);
         }
