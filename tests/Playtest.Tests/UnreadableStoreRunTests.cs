@@ -24,7 +24,7 @@ public sealed class UnreadableStoreRunTests : IDisposable
     const string Script = "step 300\npause\nresume\nstep 60\nquit\n";
 
     /// <summary>Plays the script, as the given user when one is named.</summary>
-    static (int Exit, string Log) Play(string data, string? asUser)
+    static (int Exit, string Log) Play(string data, string? asUser, string clock)
     {
         var start = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
         {
@@ -36,6 +36,8 @@ public sealed class UnreadableStoreRunTests : IDisposable
         start.ArgumentList.Add(PlaytestProcess.ToolPath);
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(data);
+        start.ArgumentList.Add("--clock");
+        start.ArgumentList.Add(clock);
         start.Environment["HOME"] = Path.GetDirectoryName(data)!;
         start.Environment["DOTNET_CLI_HOME"] = Path.GetDirectoryName(data)!;
         foreach (var name in new[] { "TREKKA_ANALYTICS_URL", "TREKKA_PROBE_URL", "TREKKA_BONUS_URL", "TREKKA_ADS_URL", "TREKKA_WEB_URL", "TREKKA_RATE_URL" })
@@ -59,7 +61,7 @@ public sealed class UnreadableStoreRunTests : IDisposable
     [NotRootOrSetprivFact]
     public void Progress_files_without_read_permission_are_named_once_each_left_as_they_were_and_the_game_plays()
     {
-        var first = Play(Data, null);
+        var first = Play(Data, null, "2027-03-01T10:00:00");
         Assert.True(first.Exit == 0, first.Log);
         string[] locked = ["prefs-user-prefs.txt", "prefs-user-prefs-sync.txt", "reminders.json"];
         foreach (var name in locked) Assert.True(File.Exists(Path.Combine(Data, name)), $"the first run wrote no {name}");
@@ -75,7 +77,7 @@ public sealed class UnreadableStoreRunTests : IDisposable
         var before = Directory.GetFiles(Data).ToDictionary(f => f, Hash);
         foreach (var name in locked) File.SetUnixFileMode(Path.Combine(Data, name), UnixFileMode.None);
 
-        var second = Play(Data, user);
+        var second = Play(Data, user, "2027-03-02T11:00:00"); // a day on: a fresh start would write other bytes
 
         Assert.True(second.Exit == 0, second.Log);
         foreach (var name in locked)
