@@ -62,7 +62,22 @@ public sealed class TracksGenerator : Behaviour
     /// <summary>How far along the road the car is: its x plus how far left of zero it started.</summary>
     public float currentCarPos => (_carTransform != null ? _carTransform.Position.X : 0) + MathF.Abs(_beginPosCar);
 
-    protected override void OnWake() => instance = this;
+    protected override void OnWake()
+    {
+        instance = this;
+        ScenesManager.onBeginLoadScene += KeepCarPosAtLeave;
+    }
+
+    /// <summary>Where the car got to when the track began to be left: the switch to a garage puts the kept car
+    /// back on its map spot before the track goes, so the report reads this instead of the car.</summary>
+    float? _carPosAtLeave;
+
+    void KeepCarPosAtLeave()
+    {
+        if (IsActiveAndEnabled && _carTransform != null) _carPosAtLeave = currentCarPos;
+    }
+
+    float ReportedCarPos => _carPosAtLeave ?? currentCarPos;
 
     protected override void OnStart()
     {
@@ -71,6 +86,7 @@ public sealed class TracksGenerator : Behaviour
 
     protected override void OnDestroyed()
     {
+        ScenesManager.onBeginLoadScene -= KeepCarPosAtLeave;
         if (ReferenceEquals(_instance, this)) _instance = null;
     }
 
@@ -330,13 +346,13 @@ public sealed class TracksGenerator : Behaviour
         int part = 0;
         if (_carTransform != null)
         {
-            float pos = currentCarPos;
+            float pos = ReportedCarPos;
             part = pos > 30.0f ? 1 : 0;
             // Past the last tenth the report is 100 whatever the road's length (a zero length would never end).
             while (_playerProgress < 10 && pos > _pieceDistanceTrack * _playerProgress)
             {
                 _playerProgress++;
-                pos = currentCarPos;
+                pos = ReportedCarPos;
                 part = 10 * _playerProgress;
             }
         }

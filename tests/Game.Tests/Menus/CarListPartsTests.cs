@@ -93,6 +93,49 @@ public sealed class CarListPartsTests : IDisposable
         Assert.Equal(snap._childSize, contentX, 0);
     }
 
+    /// <summary>The list opens on its second page; a scripted way to a car ends with that car in the middle,
+    /// whichever page it is on, and only then is the car opened.</summary>
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void Going_to_a_car_from_the_opening_page_ends_on_that_car(int target)
+    {
+        var snap = List(5);
+        int openedOn = -1;
+        snap.GoThroughItems(target, () => openedOn = snap.GetRelativePage());
+        host.Step(150);
+        Assert.Equal(target, snap.GetRelativePage());
+        Assert.Equal(target, snap.CurrentIdOfObject);
+        Assert.Equal(target, openedOn);
+    }
+
+    /// <summary>A jump of the list's content by more than 1000 units in one frame is undone, wherever it jumped
+    /// from, the very middle (x 0) included.</summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-300f)]
+    public void A_sudden_jump_of_the_list_is_put_back(float from)
+    {
+        var snap = List(5);
+        var rect = snap._screensContainer!;
+        var content = rect.Transform;
+        // Where the content stands in the world when its world x is the given one.
+        float offset = content.Position.X - rect.AnchoredPosition.X;
+        // There by small moves, as a swipe goes.
+        while (MathF.Abs(content.Position.X - from) > 0.01f)
+        {
+            float step = Math.Clamp(from - content.Position.X, -400, 400);
+            rect.AnchoredPosition = rect.AnchoredPosition with { X = content.Position.X + step - offset };
+            host.Step(2);
+        }
+        Assert.Equal(from, content.Position.X, 0.01f);
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = from - offset + 1500 };
+        host.Step(2);
+        Assert.Equal(from, content.Position.X, 0.01f);
+    }
+
     [Fact]
     public void The_looping_list_puts_a_page_on_the_turn_nearest_the_middle_of_the_view()
     {

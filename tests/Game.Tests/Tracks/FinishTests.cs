@@ -91,6 +91,43 @@ public sealed class FinishTests
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 
+    /// <summary>On a small device the road behind the finish goes at the line to free memory: the start and
+    /// every laid piece, while the finish itself (where the car rolls out and the photo is taken) stays.</summary>
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void On_a_small_device_the_road_behind_the_finish_is_freed_at_the_line(string scene, string location)
+    {
+        using var run = new RaceRun(scene, location);
+        run.WaitForTrack();
+        run.Seconds(2.5f);
+        var generator = run.Generator;
+        var start = generator.startTrackPiece!;
+        var laid = generator.TrackPieces.Take(generator.TrackPieces.Count - 1).Where(p => p != null).ToList();
+        Assert.NotEmpty(laid);
+        var finish = generator.FinishTrackPiece!;
+        finish.SetActive(true);
+        run.Host.Step(1);
+        Trekka.Engine.Platform.Device.Use(Trekka.Engine.Platform.Device.Profile with { MemoryMb = 512 });
+        Assert.Equal("SD", QualitySetter.quality);
+        var line = EndOfRace.instance!;
+        Assert.NotEmpty(line.disabledAllTracks);
+        var body = CarWheel.instance!.rb2d!;
+        body.Position = new Vector2(line.Transform.Position.X - 3, line.Transform.Position.Y + 2);
+        body.Velocity = new Vector2(8, 0);
+        for (int i = 0; i < 300 && !line.isFinished; i++) run.Host.Step();
+        Assert.True(line.isFinished);
+        run.Host.Step(1);
+        Assert.True(start.IsDestroyed, "the start is freed");
+        Assert.All(laid, p => Assert.True(p!.IsDestroyed, $"{p.Name} is freed"));
+        Assert.False(finish.IsDestroyed);
+        for (int i = 0; i < 1500 && line.Photo == null; i++) run.Host.Step();
+        Assert.NotNull(line.Photo);
+        Assert.True(body.Position.Y > line.Transform.Position.Y - 10, "the car rolled out on the finish road");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
     [Fact]
     public void A_photo_asked_for_after_the_exit_does_nothing()
     {

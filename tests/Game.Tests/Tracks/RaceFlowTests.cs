@@ -87,4 +87,36 @@ public sealed class RaceFlowTests
         Assert.Single(Events(), e => e == "tut_start_road");
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
+    /// <summary>The home button part way along: the report says how far the car got, though the switch to the
+    /// garage puts the kept car back on its map spot before the track goes.</summary>
+    [Fact]
+    public void Home_part_way_along_the_road_reports_how_far_the_car_got()
+    {
+        using var run = new RaceRun(load: false);
+        // To the map as the garage's race button goes: the keeper takes the car's map spot as the map loads.
+        ScenesManager.instance!.SwitchScene("Map", 0);
+        for (int i = 0; i < 600 && CarScene.Name != "Map"; i++) run.Host.Step();
+        run.Host.Step(30);
+        Assert.NotNull(CarManager.instance!.CarSnapshot);
+        Tap(run, "MapPiece Japan");
+        for (int i = 0; i < 600 && CarScene.Name != "City"; i++) run.Host.Step();
+        run.WaitForTrack();
+        run.Seconds(1);
+        // A 260-unit road (six pieces of 40 and half one), a tenth 26: 73 along is past the second tenth.
+        var body = CarWheel.instance!.rb2d!;
+        float along = run.Generator.currentCarPos - body.Position.X;
+        body.Position = new System.Numerics.Vector2(73 - along, body.Position.Y + 3);
+        body.Velocity = System.Numerics.Vector2.Zero;
+        run.Host.Step(2);
+        Assert.InRange(run.Generator.currentCarPos, 72.5f, 73.5f);
+        var input = run.Host.Runtime.Module<Trekka.Engine.Input.InputModule>()!;
+        var home = input.PressTargets().Single(t => t.Entity.Name == "Home");
+        run.Host.Down(home.TapPoint.X, home.TapPoint.Y);
+        run.Host.Step(2);
+        run.Host.Up();
+        for (int i = 0; i < 600 && CarScene.Name != "Garage_Standart2"; i++) run.Host.Step();
+        Assert.Equal("Garage_Standart2", CarScene.Name);
+        var progress = Singleton<AnalyticsManager>.Instance.RecentEvents.Single(e => e.Name == "road_progress");
+        Assert.Equal("30", progress.Parameters["part"]);
+    }
 }

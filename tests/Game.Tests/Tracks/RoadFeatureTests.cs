@@ -167,6 +167,28 @@ public sealed class RoadFeatureTests
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 
+    /// <summary>The ramp shouts when the last wheel leaves it fast, and never while its clock gate is shut,
+    /// the first shout included (a ramp whose last shout is set ahead of the clock stays quiet).</summary>
+    [Theory]
+    [InlineData(-100f, true)]
+    [InlineData(100f, false)]
+    public void A_jump_ramp_shouts_for_a_fast_car_only_once_its_clock_gate_is_open(float lastShoutFromNow, bool shouts)
+    {
+        using var run = Ready();
+        var ramp = Place("JumpRamp", 8, 0.1f).GetComponent<JumpingPlatform>()!;
+        ramp.timePlayed = Clock.Time + lastShoutFromNow;
+        float before = ramp.timePlayed;
+        run.Host.Step(1);
+        var car = CarWheel.instance!;
+        CarBody.Velocity = new Vector2(26, 0);
+        foreach (var joint in car.wheels) if (joint.ConnectedBody != null) joint.ConnectedBody.Velocity = new Vector2(26, 0);
+        float rampX = ramp.Transform.Position.X;
+        DriveUntil(run, () => CarBody.Position.X > rampX + 8, 4);
+        Assert.True(CarBody.Position.X > rampX + 8, "the car went over the ramp");
+        Assert.Equal(shouts, ramp.timePlayed != before);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
     [Fact]
     public void A_speed_strip_pushes_once_and_again_only_after_a_second()
     {

@@ -41,6 +41,7 @@ public sealed class CustomInfinityScrollSnap : Behaviour, IDragStartHandler, IDr
     [NotContent] public LoopingList? _infiniteScroll;
     [NotContent] public bool _canMoveToClosest;
     int _currentIdOfObject;
+    bool _hasContainerLastXPos;
 
     /// <summary>The car under the middle of the list.</summary>
     public int CurrentIdOfObject
@@ -126,7 +127,11 @@ public sealed class CustomInfinityScrollSnap : Behaviour, IDragStartHandler, IDr
         onPageFixed.Invoke(GetRelativePage(_currentPage));
         if (page > 0 && CanPage)
         {
+            // The car in the middle follows the opening page at once: a scripted way to a car that starts
+            // before the list has moved must know where it starts from.
             _currentPage = page;
+            _lastPage = page;
+            CurrentIdOfObject = page;
             Normalized = _step * page;
         }
         if (initInfiniteScroll && CanPage) _infiniteScroll?.Init();
@@ -181,13 +186,18 @@ public sealed class CustomInfinityScrollSnap : Behaviour, IDragStartHandler, IDr
         if (_screensContainer == null) return;
         var t = _screensContainer.Transform;
         float x = t.Position.X;
-        if (MathF.Abs(x - _containerLastXPos) > 1000 && _containerLastXPos != 0)
+        // The first frame has no x before it to compare with; after that any x counts, the middle's 0 too.
+        if (_hasContainerLastXPos && MathF.Abs(x - _containerLastXPos) > 1000)
         {
+            // The content's place is its anchored position: the layout writes the transform from it.
+            float local = t.LocalPosition.X;
             t.Position = t.Position with { X = _containerLastXPos };
+            _screensContainer.AnchoredPosition += new Vector2(t.LocalPosition.X - local, 0);
             ResetCarViews();
             x = _containerLastXPos;
         }
         _containerLastXPos = x;
+        _hasContainerLastXPos = true;
     }
 
     /// <summary>Every car of the scene back on its page's anchor, upright and held still.</summary>

@@ -15,13 +15,11 @@ public sealed class JumpingPlatform : Behaviour, IContactListener
     public float delay = 2f;
     public float timePlayed;
 
-    bool _shouted;
-
     public void OnContactExit(ContactInfo contact)
     {
         var wheel = contact.OtherEntity;
         if (!LevelCar.IsWheel(wheel)) return;
-        if (_shouted && Clock.Time < timePlayed + delay) return;
+        if (Clock.Time < timePlayed + delay) return;
         var body = contact.OtherBody;
         if (body == null) return;
         float vx = body.Velocity.X;
@@ -32,6 +30,5 @@ public sealed class JumpingPlatform : Behaviour, IContactListener
         if (!last) return;
         car.heroAnimation?.heroSound?.PlaySoundClip(2);
         timePlayed = Clock.Time;
-        _shouted = true;
     }
 }
