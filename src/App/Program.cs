@@ -22,6 +22,8 @@ public static class Program
             return 2;
         }
         Log.AddListener(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        int? dataFolderExit = ClaimDataFolder();
+        if (dataFolderExit != null) return dataFolderExit.Value;
         if (!WindowHost.DisplayAvailable)
         {
             Console.Error.WriteLine("No display: set DISPLAY or run under xvfb-run.");
@@ -56,6 +58,22 @@ public static class Program
         }
         if (!host.Runtime.IsQuitting) host.Runtime.Quit();
         return 0;
+    }
+
+    /// <summary>Takes the data folder (TREKKA_DATA or the user's own) before anything reads or writes in it. A
+    /// file in its place or a folder that cannot be made ends the game with 5, another game on it with 6, each
+    /// in one line; a read-only folder is said in one line and the game plays, keeping nothing.</summary>
+    static int? ClaimDataFolder()
+    {
+        var claim = Trekka.Engine.Platform.DataFolders.Claim();
+        if (claim.Problem == Trekka.Engine.Platform.DataFolderProblem.None) return null;
+        if (!claim.Fatal)
+        {
+            Log.Warning(claim.Message);
+            return null;
+        }
+        Console.Error.WriteLine(claim.Message);
+        return claim.Problem == Trekka.Engine.Platform.DataFolderProblem.Held ? 6 : 5;
     }
 
     /// <summary>The game's components are named by the scene files; the compiler keeps no reference to an assembly

@@ -2,9 +2,10 @@ namespace Trekka.Engine.Platform;
 
 /// <summary>
 /// Where the game keeps its files. The persistent folder comes from TREKKA_DATA or the user's data folder;
-/// tests and tools point both folders somewhere of their own with <see cref="Use"/>.
+/// tests and tools point both folders somewhere of their own with <see cref="Use"/>. The game takes its
+/// persistent folder at start with <see cref="Claim"/>.
 /// </summary>
-public static class DataFolders
+public static partial class DataFolders
 {
     static string? persistent;
     static string? temporary;
@@ -31,6 +32,7 @@ public static class DataFolders
 
     public static void Use(string persistentFolder, string? temporaryFolder = null)
     {
+        Release();
         persistent = Path.GetFullPath(persistentFolder);
         temporary = Path.GetFullPath(temporaryFolder ?? Path.Combine(persistentFolder, "cache"));
     }

@@ -144,7 +144,9 @@ public sealed class DesktopNotifications : INotificationService
 
     void Write()
     {
-        if (!canSave) return; // its file could not be read: never written over (said once at start)
+        // A file that could not be read is never written over, nor is anything in a read-only data folder
+        // (each said once at start).
+        if (!canSave || DataFolders.IsReadOnly) return;
         try { KeptFile.Write<List<ScheduledNotification>>(path, Encode(scheduled), Decode); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

@@ -10,8 +10,11 @@ public static partial class SafeFile
     /// <summary>Set by tests to simulate a crash between the flush and the move.</summary>
     internal static Action<string>? BeforeMove;
 
+    /// <summary>Writes the whole file (see the class). Inside a read-only data folder nothing is written: the
+    /// game said once at start that it keeps nothing there.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        if (DataFolders.InReadOnlyFolder(path)) return;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // One temporary name a file: a crash leaves at most one behind, and the next write takes it over.

@@ -1,5 +1,6 @@
 using System.Collections;
 using Trekka.Engine;
+using Trekka.Engine.Platform;
 
 namespace Trekka;
 
@@ -33,8 +34,9 @@ public static partial class Prefs
         public bool IsDirty => dirty;
 
         /// <summary>False when the store's file is there but could not be read (or a folder stands in its place):
-        /// the store then lives in memory only, and its file is never written over this run.</summary>
-        public bool CanSave => canSave;
+        /// the store then lives in memory only, and its file is never written over this run. Also false in a
+        /// read-only data folder.</summary>
+        public bool CanSave => canSave && !DataFolders.IsReadOnly;
 
         /// <summary>The file's size when the store was opened (256 without a file): the encoder's size estimate.</summary>
         public int InitialSize => initialSize;
@@ -111,7 +113,7 @@ public static partial class Prefs
         public bool Save()
         {
             if (!dirty || temporary || string.IsNullOrEmpty(id) || IsStale) return true;
-            if (!canSave) return false;
+            if (!CanSave) return false;
             try
             {
                 Write(id, BinMsg.Encode(data, initialSize + 32), temporary);
