@@ -4,7 +4,7 @@ namespace Trekka.Playtest.Tests;
 
 public class CommandTests
 {
-    static readonly string[] StateFields = { "frame", "scene", "loading", "popups", "errors", "sounds", "opened", "texts", "objects", "car" };
+    static readonly string[] StateFields = { "frame", "scene", "loading", "popups", "drawn", "errors", "sounds", "opened", "texts", "objects", "car" };
 
     [Fact]
     public void Every_command_answers_with_one_line_of_json_of_its_shape()

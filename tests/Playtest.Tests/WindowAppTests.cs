@@ -23,12 +23,21 @@ public sealed class WindowAppTests : IDisposable
     public WindowAppTests()
     {
         received = Path.Combine(folder, "received.txt");
-        string bin = Directory.CreateDirectory(Path.Combine(folder, "bin")).FullName;
-        // Writes how many arguments it got, then each on its own line.
-        string script = Path.Combine(bin, DesktopUrlOpener.Program);
+        StandIn(DesktopUrlOpener.Program, alone: false);
+    }
+
+    /// <summary>Puts a stand-in for a desktop opener first on the PATH, or (alone) as the PATH's only folder,
+    /// so that no other opener of the machine is found. It writes how many arguments it got, then each on its
+    /// own line.</summary>
+    void StandIn(string program, bool alone)
+    {
+        string bin = Path.Combine(folder, "bin-" + program);
+        if (Directory.Exists(bin)) Directory.Delete(bin, true);
+        Directory.CreateDirectory(bin);
+        string script = Path.Combine(bin, program);
         File.WriteAllText(script, $"#!/bin/sh\necho \"$#\" >> '{received}'\nfor a in \"$@\"; do echo \"$a\" >> '{received}'; done\n");
         if (OperatingSystem.IsLinux()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        Environment.SetEnvironmentVariable("PATH", bin + ":" + path);
+        Environment.SetEnvironmentVariable("PATH", alone ? bin : bin + ":" + path);
     }
 
     public void Dispose()
@@ -65,7 +74,18 @@ public sealed class WindowAppTests : IDisposable
     }
 
     [WindowFact]
-    public void The_privacy_page_reaches_the_desktop_opener_only_after_a_right_answer()
+    public void The_privacy_page_reaches_the_desktop_opener_only_after_a_right_answer() =>
+        PrivacyPageOpensOnlyAfterARightAnswer(new[] { "1", Web + "/privacy_android.html" });
+
+    /// <summary>A desktop without xdg-open: the page goes through gio instead, still one address argument.</summary>
+    [WindowFact]
+    public void Without_xdg_open_the_privacy_page_opens_through_gio_after_a_right_answer()
+    {
+        StandIn("gio", alone: true);
+        PrivacyPageOpensOnlyAfterARightAnswer(new[] { "2", "open", Web + "/privacy_android.html" });
+    }
+
+    void PrivacyPageOpensOnlyAfterARightAnswer(string[] expected)
     {
         using var host = OpenGame();
         try
@@ -95,7 +115,7 @@ public sealed class WindowAppTests : IDisposable
             Assert.Empty(Received());
 
             Tap(host, Named("Parents corner").Transform.Find("Panel/Settings/Privacy")!.Entity);
-            Assert.Equal(new[] { "1", Web + "/privacy_android.html" }, WaitForReceived(2));
+            Assert.Equal(expected, WaitForReceived(expected.Length));
             Assert.Equal(new[] { Web + "/privacy_android.html" }, Device.UrlOpener.Opened);
         }
         finally { EndGame(); }

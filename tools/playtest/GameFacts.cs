@@ -19,6 +19,11 @@ public static class GameFacts
     /// <summary>The pop-ups open in the scene.</summary>
     public static int Popups() => UIController.PopupsAtScene;
 
+    /// <summary>The pop-ups drawn now: every pop-up whose object is active in the loaded scenes, opening,
+    /// open or sliding out. Once nothing moves it equals <see cref="Popups"/>.</summary>
+    public static int Drawn(IEnumerable<Entity> entities) =>
+        entities.Count(e => e.ActiveInHierarchy && e.GetComponent<BasePopup>() != null);
+
     /// <summary>The car that a page of a car list shows, where the target is one.</summary>
     public static string? CarShownBy(Entity entity) => OutDoorCars.CarOnPage(entity)?.Name;
 

@@ -28,6 +28,8 @@ public sealed class Look
 
     public int Popups() => GameFacts.Popups();
 
+    public int Drawn() => GameFacts.Drawn(runtime.Scenes.AllEntities());
+
     public IEnumerable<string> TakeSounds() =>
         runtime.Module<AudioModule>()?.Recording?.TakeStarted() ?? (IEnumerable<string>)Array.Empty<string>();
 

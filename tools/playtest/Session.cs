@@ -192,6 +192,7 @@ public sealed class Session : IDisposable
         w.WriteString("scene", runtime.Scenes.Active.Name);
         w.WriteBoolean("loading", look.Loading());
         w.WriteNumber("popups", look.Popups());
+        w.WriteNumber("drawn", look.Drawn());
         w.WriteStartArray("errors");
         foreach (var e in errors) w.WriteStringValue(e);
         w.WriteEndArray();

@@ -71,16 +71,67 @@ public class RecordingUrlOpener : IUrlOpener
 }
 
 /// <summary>
-/// The desktop's opener: a checked address goes to <c>xdg-open</c> as its one argument, started directly
-/// (never through a shell), so no text in an address can become a command or an option. False when the
-/// opener cannot be started; when it starts but ends with a failure (no browser or mail program for the
-/// address), that is logged as a warning once it has ended, without holding up the game.
+/// The desktop's opener: a checked address goes to the first of the desktop's openers found on the PATH, in a
+/// fixed order (<c>xdg-open ADDRESS</c>, then <c>gio open ADDRESS</c>), the address as one argument, started
+/// directly (never through a shell), so no text in an address can become a command or an option. False when
+/// no opener is there (said once, as a warning) or it cannot be started; when it starts but ends with a
+/// failure (no browser or mail program for the address), that is logged as a warning once it has ended,
+/// without holding up the game.
 /// </summary>
 public sealed class DesktopUrlOpener : RecordingUrlOpener
 {
-    /// <summary>The program that hands an address to the user's browser or mail program.</summary>
+    /// <summary>The first program that hands an address to the user's browser or mail program.</summary>
     public const string Program = "xdg-open";
 
-    protected override bool Launch(string url) =>
-        DesktopProgram.Start(Program, new[] { url }, $"Could not open {url}", " (no program on this desktop takes the address)");
+    /// <summary>The openers in the order they are tried: the program and the words before the address.</summary>
+    public static readonly (string Program, string[] Words)[] Openers =
+    {
+        ("xdg-open", Array.Empty<string>()),
+        ("gio", new[] { "open" }),
+    };
+
+    bool toldNone;
+
+    protected override bool Launch(string url)
+    {
+        foreach (var (program, words) in Openers)
+        {
+            string? found = ProgramPath.Find(program);
+            if (found == null) continue;
+            return DesktopProgram.Start(found, words.Append(url), $"Could not open {url}", " (no program on this desktop takes the address)");
+        }
+        if (!toldNone)
+        {
+            toldNone = true;
+            Log.Warning($"Links cannot open on this desktop: neither xdg-open nor gio is on the PATH (not opening {url})");
+        }
+        return false;
+    }
+}
+
+/// <summary>Finds a program on the PATH, as a shell would, without starting one.</summary>
+public static class ProgramPath
+{
+    /// <summary>The full path of the first executable file of that name in the PATH's folders; null when none.</summary>
+    public static string? Find(string program)
+    {
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path)) return null;
+        foreach (var folder in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            string candidate;
+            try { candidate = Path.Combine(folder, program); }
+            catch (ArgumentException) { continue; }
+            if (!File.Exists(candidate)) continue;
+            if (OperatingSystem.IsWindows()) return candidate;
+            try
+            {
+                var mode = File.GetUnixFileMode(candidate);
+                if ((mode & (UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute)) != 0) return candidate;
+            }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
 }

@@ -232,12 +232,23 @@ public sealed partial class CarWheel : Behaviour
         float strength = x > _screenHalf ? (x - _screenHalf) / _screenHalf : 1 - x / _screenHalf;
         currentTouchPosition = Math.Clamp(strength, 0, 1);
         tmpMaxSpeed = breaks ? 0 : currentTouchPosition * maxSpeed;
+        // Backing up to the start of the world, the car slows to a stop at the hill's foot.
+        if (_direction == 1 && WorldStart.instance is { } start) tmpMaxSpeed *= start.BackwardShare(RearmostX());
         _tmpCameraAccMaxOffset = currentTouchPosition * cameraAccMaxOffset * _direction;
         if (x > _screenHalf && _direction == -1) Accelerate();
         else if (x < _screenHalf && _direction == -1) Break();
         else if (x < _screenHalf && _direction == 1) Accelerate();
         else if (x > _screenHalf && _direction == 1) Break();
         _timeWaiting = Clock.Time;
+    }
+
+    /// <summary>The x of the car's rearmost solid point (its body and wheels).</summary>
+    float RearmostX()
+    {
+        float x = float.PositiveInfinity;
+        foreach (var c in collider2Ds)
+            if (c != null && !c.IsDestroyed && c.IsLive && !c.IsTrigger) x = MathF.Min(x, c.Bounds.X);
+        return float.IsPositiveInfinity(x) ? Transform.Position.X : x;
     }
 
     public void Accelerate()

@@ -10,7 +10,9 @@ namespace Trekka;
 /// <summary>
 /// The base of every pop-up: a dimming backdrop (<see cref="fadeScreen"/>) and a panel (<see cref="content"/>)
 /// that slides up from y -2048 while the backdrop fades in, both in 0.3 s, with all input off meanwhile.
-/// Showing pushes it on the scene's pop-up stack; hiding pops the top entry at once and slides it out.
+/// Showing pushes it on the scene's pop-up stack; hiding takes its entry off at once and slides it out.
+/// A pop-up is shown once at a time: a second show while it opens, is open or closes (a double tap, two
+/// answers of one connection check) changes nothing, so the stack always holds what is on screen.
 /// A pop-up marked <see cref="canShowParentalGateBeforeShow"/> opens only behind a right answer at the
 /// parental gate.
 /// </summary>
@@ -36,6 +38,11 @@ public class BasePopup : Behaviour
     /// <summary>True while the pop-up's object is active (opening, open or closing).</summary>
     public bool IsOpen => Entity.ActiveSelf;
 
+    /// <summary>True from a show until its hide has completed: opening, open or closing.</summary>
+    public bool IsShowing => _showing && Entity.ActiveSelf;
+
+    bool _showing;
+
     public void Show() => Show(null);
 
     public void Hide() => Hide(() => { }, 0);
@@ -59,6 +66,8 @@ public class BasePopup : Behaviour
 
     void Open(Action? onComplete)
     {
+        if (IsShowing) return;
+        _showing = true;
         UIController.AddPopup(this);
         ToggleEventSystem(false);
         if (!Entity.ActiveSelf)
@@ -85,7 +94,7 @@ public class BasePopup : Behaviour
     public virtual void Hide(Action? onComplete, float delayMove)
     {
         if (!Entity.ActiveSelf) return;
-        UIController.RemoveLastPopup(true);
+        UIController.RemovePopup(this);
         ToggleEventSystem(false);
         SoundsPlayer.Play(popupSound);
         KillTweens();
@@ -96,6 +105,7 @@ public class BasePopup : Behaviour
         }
         _popupMove = Slide(_hidePosition.Y, delayMove).OnComplete(() =>
         {
+            _showing = false;
             Entity.SetActive(false);
             ToggleEventSystem(true);
             onComplete?.Invoke();

@@ -61,8 +61,11 @@ public class ParentGateNumbers : BasePopup
 
     protected override void OnEnabled() => RefreshParentGate();
 
+    /// <summary>Opens the gate for an action. A gate already on screen (a second tap before it slid in, or
+    /// while it slides out) keeps its question, its try and the actions it was shown for.</summary>
     public void ShowParentGate(Action? onSuccess, Action? onFail, Action? onHide, bool isUpdateOnFailMode)
     {
+        if (IsShowing) return;
         _onSuccess = onSuccess;
         _onFail = onFail;
         _onHide = onHide;
@@ -74,6 +77,7 @@ public class ParentGateNumbers : BasePopup
 
     public void ShowParentGate(string nameOfObject, Action? onSuccess, Action? onFail, Action? onHide, bool isUpdateOnFailMode)
     {
+        if (IsShowing) return;
         _isWithEvent = true;
         _sceneEventName = nameOfObject ?? "";
         ShowParentGate(onSuccess, onFail, onHide, isUpdateOnFailMode);

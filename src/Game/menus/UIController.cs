@@ -50,7 +50,7 @@ public sealed class UIController : Behaviour
 
     public static void AddPopup(BasePopup popup)
     {
-        if (instance == null) return;
+        if (instance == null || instance.popupsAtScene.Contains(popup)) return;
         instance.popupsAtScene.Add(popup);
         if (instance.popupsAtScene.Count == 1) togglePaintSurface?.Invoke(false);
     }
@@ -60,6 +60,17 @@ public sealed class UIController : Behaviour
     {
         if (instance == null || instance.popupsAtScene.Count == 0) return;
         instance.popupsAtScene.RemoveAt(instance.popupsAtScene.Count - 1);
+        if (instance.popupsAtScene.Count == 0) togglePaintSurface?.Invoke(true);
+    }
+
+    /// <summary>Takes the pop-up's own entry off the stack (the last one, should it be there twice); nothing
+    /// when it is not there.</summary>
+    public static void RemovePopup(BasePopup popup)
+    {
+        if (instance == null) return;
+        int at = instance.popupsAtScene.LastIndexOf(popup);
+        if (at < 0) return;
+        instance.popupsAtScene.RemoveAt(at);
         if (instance.popupsAtScene.Count == 0) togglePaintSurface?.Invoke(true);
     }
 

@@ -23,6 +23,10 @@ public sealed class TrackGround : Behaviour
 
     public float roadFriction = 1f;
 
+    /// <summary>Where along x the road begins: left of it the ground is a grassy hillside, no road on it (the
+    /// start of the world, where the road comes to the foot of a hill).</summary>
+    public float roadFrom = float.NegativeInfinity;
+
     // The stack of the ground, top down: the road's rim, the road and its shade, the grass with its scallops,
     // three soils and the pebbles in them. A location dresses its ground (snow, a pumpkin field) by these.
     public Color rim = Color.Hex("#E3A263"), road = Color.Hex("#FFF6E0"), roadShade = Color.Hex("#F5E6C4");
@@ -109,11 +113,12 @@ public sealed class TrackGround : Behaviour
         mesh.Band(even, _ => 1.7f - Under, _ => 2.9f, Soil2);
         mesh.Band(Line, x => 0.74f + Scallop(x) - Under, _ => 1.7f, Soil1);
         mesh.Band(Line, x => 0.66f + Scallop(x) - Under, x => 0.74f + Scallop(x), GrassShade);
-        mesh.Band(Line, _ => 0.35f - Under, x => 0.66f + Scallop(x), Grass);
-        mesh.Band(even, _ => 0.3f - Under, _ => 0.35f, Rim);
-        mesh.Band(even, _ => 0.2f - Under, _ => 0.3f, RoadShade);
-        mesh.Band(even, _ => 0.06f - Under, _ => 0.2f, Road);
-        mesh.Band(even, _ => 0f, _ => 0.06f, Rim);
+        mesh.Band(Line, x => x < roadFrom ? 0 : 0.35f - Under, x => 0.66f + Scallop(x), Grass);
+        var roadLine = RoadPart(even);
+        mesh.Band(roadLine, _ => 0.3f - Under, _ => 0.35f, Rim);
+        mesh.Band(roadLine, _ => 0.2f - Under, _ => 0.3f, RoadShade);
+        mesh.Band(roadLine, _ => 0.06f - Under, _ => 0.2f, Road);
+        mesh.Band(roadLine, _ => 0f, _ => 0.06f, Rim);
         // Pebbles in the soils, a steady scatter along the road.
         for (float x = start + 1.3f; x < end; x += 2.7f)
         {
@@ -124,6 +129,15 @@ public sealed class TrackGround : Behaviour
         }
         var view = GetComponent<MeshView>() ?? Entity.AddComponent<MeshView>();
         view.Mesh = mesh.ToMesh();
+    }
+
+    /// <summary>The part of a line from <see cref="roadFrom"/> on, starting at a point of its own there.</summary>
+    Vector2[] RoadPart(Vector2[] line)
+    {
+        if (line.Length == 0 || roadFrom <= line[0].X) return line;
+        var part = new List<Vector2> { new(roadFrom, HeightAt(roadFrom)) };
+        part.AddRange(line.Where(p => p.X > roadFrom));
+        return part.Count >= 2 ? part.ToArray() : Array.Empty<Vector2>();
     }
 
     /// <summary>How far (world units) a drawn edge that runs at a steady depth may stray from the road's curve:

@@ -104,7 +104,7 @@ public class DeviceTests : IDisposable
             var desktop = new DesktopUrlOpener();
             Assert.False(desktop.Open("https://example.com/none"));
             Assert.Empty(desktop.Opened);
-            Assert.Contains(warnings, w => w.Contains("xdg-open could not be started"));
+            Assert.Contains(warnings, w => w.Contains("neither xdg-open nor gio"));
 
             string script = Path.Combine(bin, DesktopUrlOpener.Program);
             File.WriteAllText(script, "#!/bin/sh\nexit 3\n");
@@ -120,6 +120,57 @@ public class DeviceTests : IDisposable
         }
 
         bool HasWarning(string text) { lock (warnings) return warnings.Any(w => w.Contains(text)); }
+    }
+
+    /// <summary>The desktop's openers are tried in a fixed order, xdg-open first, then gio; each gets the
+    /// address as its one argument after its own command word, started without a shell. A desktop with
+    /// neither is told once, however many links are tapped.</summary>
+    [Theory]
+    [InlineData("xdg-open,gio", "xdg-open|https://example.com/a?b=1&c=$(x)")]
+    [InlineData("gio", "gio|open|https://example.com/a?b=1&c=$(x)")]
+    [InlineData("", "")]
+    public void The_desktop_opener_tries_xdg_open_then_gio_and_says_once_when_neither_is_there(string present, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        string? path = Environment.GetEnvironmentVariable("PATH");
+        var warnings = new List<string>();
+        Action<LogEntry> listen = e => { if (e.Level == LogLevel.Warning) lock (warnings) warnings.Add(e.Message); };
+        Log.AddListener(listen);
+        string received = Path.Combine(folder, "received.txt");
+        try
+        {
+            string bin = Directory.CreateDirectory(Path.Combine(folder, "bin")).FullName;
+            foreach (var program in present.Split(',', StringSplitOptions.RemoveEmptyEntries))
+            {
+                string script = Path.Combine(bin, program);
+                // One write a call, so that two openers running at once cannot mix their lines.
+                File.WriteAllText(script, $"#!/bin/sh\nline='{program}'\nfor a in \"$@\"; do line=\"$line|$a\"; done\nprintf '%s\\n' \"$line\" >> '{received}'\n");
+                File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            // A folder without the programs comes first: the opener looks along the whole path.
+            string empty = Directory.CreateDirectory(Path.Combine(folder, "empty")).FullName;
+            Environment.SetEnvironmentVariable("PATH", empty + ":" + bin);
+            var desktop = new DesktopUrlOpener();
+            string url = "https://example.com/a?b=1&c=$(x)";
+            bool opened = desktop.Open(url);
+            bool again = desktop.Open(url);
+            Assert.Equal(expected != "", opened);
+            Assert.Equal(expected != "", again);
+            if (expected == "")
+            {
+                Assert.Empty(desktop.Opened);
+                Assert.Single(warnings, w => w.Contains("neither xdg-open nor gio"));
+                return;
+            }
+            for (int i = 0; i < 200 && (!File.Exists(received) || File.ReadAllLines(received).Length < 2); i++) Thread.Sleep(25);
+            Assert.Equal(new[] { expected, expected }, File.ReadAllLines(received));
+            Assert.Equal(new[] { url, url }, desktop.Opened);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("PATH", path);
+            Log.RemoveListener(listen);
+        }
     }
 
     [Fact]

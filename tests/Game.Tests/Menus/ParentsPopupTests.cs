@@ -82,6 +82,34 @@ public sealed class ParentsPopupTests : IDisposable
         Assert.False(Popup.IsOpen);
     }
 
+    /// <summary>"Rate us" tapped two or three times within a few frames opens one gate; after its right
+    /// answer nothing is left on the stack, and on the main menu the back key opens the exit pop-up again.</summary>
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 2)]
+    public void Rate_us_tapped_again_within_a_few_frames_opens_one_gate_and_leaves_nothing_open(int taps, int framesApart)
+    {
+        OpenWithTheGear();
+        var rate = ParentsRun.Find("Parents corner/Panel/Settings/Rate");
+        for (int i = 0; i < taps; i++)
+        {
+            run.Game.Tap(rate);
+            run.Step(framesApart);
+        }
+        run.Step(20);
+        Assert.Equal(2, UIController.PopupsAtScene);
+        run.Answer(right: true);
+        Assert.Single(run.Opened);
+        run.Step(30);
+        Assert.Equal(0, UIController.PopupsAtScene);
+        Assert.False(Popup.IsOpen);
+        run.Host.Back();
+        run.Step(30);
+        Assert.True(UIController.instance!.exitPopup!.IsOpen);
+        Assert.Equal(1, UIController.PopupsAtScene);
+    }
+
     [Fact]
     public void Rate_us_with_the_probe_down_shows_the_connection_pop_up_and_opens_nothing()
     {

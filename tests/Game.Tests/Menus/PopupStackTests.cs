@@ -139,6 +139,60 @@ public sealed class PopupStackTests : IDisposable
         Assert.Equal(new[] { false, true }, paintSurface);
     }
 
+    /// <summary>A second show of a pop-up that is already opening, open or closing (a double tap, two answers
+    /// of one connection check) changes nothing: the stack holds what is on screen and the back key still
+    /// closes it.</summary>
+    [Theory]
+    [InlineData("opening", 2, false)]
+    [InlineData("open", 25, false)]
+    [InlineData("closing", 25, true)]
+    public void A_second_show_changes_nothing(string when, int framesBefore, bool hideFirst)
+    {
+        var popup = Popup("One");
+        int completed = 0;
+        popup.Show(() => completed++);
+        host.Step(framesBefore);
+        if (hideFirst)
+        {
+            popup.Hide();
+            host.Step(2);
+        }
+        int before = controller.popupsAtScene.Count;
+        popup.Show(() => completed++);
+        Assert.True(controller.popupsAtScene.Count == before, $"{when}: the stack grew to {controller.popupsAtScene.Count}");
+        host.Step(40);
+        Assert.Equal(hideFirst ? 0 : 1, controller.popupsAtScene.Count);
+        Assert.Equal(hideFirst ? 0 : 1, popup.IsOpen ? 1 : 0);
+        Assert.Equal(1, completed);
+        if (!hideFirst)
+        {
+            Assert.True(UIController.HideActive());
+            host.Step(40);
+        }
+        Assert.False(popup.IsOpen);
+        Assert.Empty(controller.popupsAtScene);
+        Assert.False(UIController.HideActive());
+    }
+
+    [Fact]
+    public void A_pop_up_that_hides_takes_its_own_entry_off_the_stack_not_the_one_above_it()
+    {
+        var first = Popup("First");
+        var second = Popup("Second");
+        first.Show(null);
+        host.Step(20);
+        second.Show(null);
+        host.Step(20);
+        first.Hide();
+        Assert.Equal(new[] { second }, controller.popupsAtScene);
+        host.Step(40);
+        Assert.True(second.IsOpen);
+        Assert.True(UIController.HideActive());
+        host.Step(40);
+        Assert.False(second.IsOpen);
+        Assert.Empty(controller.popupsAtScene);
+    }
+
     [Fact]
     public void The_touch_lock_turns_all_input_off_and_on()
     {
