@@ -26,13 +26,13 @@ public sealed class DataFolderStartTests : IDisposable
 
         public Game(string data, string? asUser, params string[] args)
         {
-            var start = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
+            var start = new ProcessStartInfo(asUser == null ? SystemTools.Dotnet : SystemTools.Find("setpriv")!)
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
                 WorkingDirectory = Path.GetTempPath(),
             };
             if (asUser != null)
-                foreach (var arg in new[] { "--reuid=" + asUser, "--regid=" + asUser, "--clear-groups", "dotnet" }) start.ArgumentList.Add(arg);
+                foreach (var arg in new[] { "--reuid=" + asUser, "--regid=" + asUser, "--clear-groups", SystemTools.Dotnet }) start.ArgumentList.Add(arg);
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Trekka.dll"));
             foreach (var arg in args) start.ArgumentList.Add(arg);
             start.Environment["TREKKA_DATA"] = data;

@@ -26,13 +26,13 @@ public sealed class UnreadableStoreRunTests : IDisposable
     /// <summary>Plays the script, as the given user when one is named.</summary>
     static (int Exit, string Log) Play(string data, string? asUser, string clock)
     {
-        var start = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
+        var start = new ProcessStartInfo(asUser == null ? SystemTools.Dotnet : SystemTools.Find("setpriv")!)
         {
             RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
             StandardOutputEncoding = Encoding.UTF8,
         };
         if (asUser != null)
-            foreach (var arg in new[] { "--reuid=" + asUser, "--regid=" + asUser, "--clear-groups", "dotnet" }) start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { "--reuid=" + asUser, "--regid=" + asUser, "--clear-groups", SystemTools.Dotnet }) start.ArgumentList.Add(arg);
         start.ArgumentList.Add(PlaytestProcess.ToolPath);
         start.ArgumentList.Add("--data");
         start.ArgumentList.Add(data);
@@ -71,7 +71,7 @@ public sealed class UnreadableStoreRunTests : IDisposable
         {
             // Everything the game keeps belongs to that user, as a user's own data folder does.
             File.SetUnixFileMode(root, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
-            using var chown = Process.Start("chown", ["-R", "65534:65534", root])!;
+            using var chown = Process.Start(SystemTools.Find("chown")!, ["-R", "65534:65534", root])!;
             Assert.True(chown.WaitForExit(20_000) && chown.ExitCode == 0, "chown failed");
         }
         var before = Directory.GetFiles(Data).ToDictionary(f => f, Hash);
@@ -100,7 +100,18 @@ public sealed class NotRootOrSetprivFactAttribute : FactAttribute
     public NotRootOrSetprivFactAttribute()
     {
         if (!OperatingSystem.IsLinux()) Skip = "File permissions are tested on Linux";
-        else if (Environment.UserName == "root" && !File.Exists("/usr/bin/setpriv") && !File.Exists("/bin/setpriv"))
+        else if (Environment.UserName == "root" && SystemTools.Find("setpriv") == null)
             Skip = "Running as root without setpriv: root reads every file, so no file can be made unreadable to the game";
     }
+}
+
+/// <summary>The system's programs by their full paths: other tests of this run point PATH elsewhere for a while.</summary>
+static class SystemTools
+{
+    public static string? Find(string name) =>
+        new[] { "/usr/bin", "/bin", "/usr/sbin", "/sbin" }.Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>The dotnet that runs these tests.</summary>
+    public static string Dotnet =>
+        Environment.ProcessPath is { } self && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : Find("dotnet") ?? "dotnet";
 }
