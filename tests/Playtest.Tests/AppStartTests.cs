@@ -13,7 +13,7 @@ public sealed class AppStartTests : IDisposable
     }
 
     [WindowFact]
-    public void The_first_lines_are_few_and_a_machine_without_sound_is_told_once_that_the_game_is_silent()
+    public void The_first_lines_are_few_and_a_machine_without_sound_is_told_once_that_the_game_is_silent_with_no_warning()
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -39,6 +39,8 @@ public sealed class AppStartTests : IDisposable
         Assert.True(File.Exists(Path.Combine(folder, "first.png")), "the screenshot is not in the folder the game was started in");
         Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:"));
         Assert.True(lines.Count(l => l.Contains("the game is silent")) <= 1, string.Join("\n", lines));
+        // The offline defaults (no sound device, no service addresses) are information, never a warning.
+        Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("WARNING", StringComparison.Ordinal));
         Assert.True(lines.Length <= 5, "the game's first lines:\n" + string.Join("\n", lines));
     }
 }

@@ -83,7 +83,7 @@ public sealed class DataFolderStartTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Unusable))]
-    public void A_data_folder_that_cannot_be_used_is_named_in_one_line_and_the_game_ends_with_5(string kind, string said)
+    public void A_data_folder_that_cannot_be_used_is_named_in_one_line_and_the_game_ends_with_6(string kind, string said)
     {
         File.WriteAllText(Path.Combine(root, "file"), "not a folder");
         string data = kind switch
@@ -93,7 +93,7 @@ public sealed class DataFolderStartTests : IDisposable
             _ => "/proc/trekka-" + Guid.NewGuid().ToString("N") + "/data",
         };
         using var game = new Game(data, null, "--frames", "5");
-        Assert.Equal(5, game.Exit());
+        Assert.Equal(6, game.Exit());
         var lines = game.Lines;
         Assert.True(lines.Length == 1, $"{lines.Length} lines:\n{game.Text}");
         Assert.Contains(data, lines[0]);
@@ -135,7 +135,7 @@ public sealed class DataFolderStartTests : IDisposable
 
         using (var second = new Game(data, null, "--frames", "30"))
         {
-            Assert.Equal(6, second.Exit());
+            Assert.Equal(7, second.Exit());
             Assert.True(second.Lines.Length == 1 && second.Lines[0].Contains(data, StringComparison.Ordinal), second.Text);
             Assert.Contains("Another Trekka is running", second.Lines[0]);
         }

@@ -36,7 +36,7 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
             if (!ReferenceEquals(reportedMissing, settings))
             {
                 reportedMissing = settings;
-                Log.Warning($"No connectivity probe address ({Settings.ProbeVariable}): the game counts itself offline");
+                Log.Info($"No connectivity probe address ({Settings.ProbeVariable}): the game counts itself offline");
             }
             return null;
         }

@@ -7,19 +7,26 @@ namespace Trekka.Engine.Tests.Platform;
 /// <summary>A small HTTP server on the loopback interface for the web request tests.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly Task loop;
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
+        // Another process may take the free port between the look and the start (test hosts run side by side):
+        // a port taken meanwhile is given up for another.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Base = $"http://127.0.0.1:{port}/";
+            listener = new HttpListener();
+            listener.Prefixes.Add(Base);
+            try { listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
+        }
         loop = Task.Run(Serve);
     }
 

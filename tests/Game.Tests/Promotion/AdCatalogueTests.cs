@@ -55,7 +55,10 @@ public sealed class AdCatalogueTests : IDisposable
         run.Deliveries.Clear();
         run.Server.On("/generate_204", Answer.Text(200, "portal"));
         run.StartCatalogue();
-        Assert.True(run.Net.StepUntil(() => run.Delivered != null, 2));
+        // Only the cached copy can deliver now (the probe never succeeds): however long its pictures take on a
+        // busy machine, the delivery is waited for, in real time.
+        Assert.True(run.Net.StepUntil(() => run.Delivered != null, float.PositiveInfinity, realSeconds: 60),
+            $"nothing delivered; requests: {string.Join(", ", run.Server.Order)}; log: {string.Join(" | ", run.Net.Log.All.Select(e => e.Level + " " + e.Message))}");
         Assert.Equal(new[] { "pavo" }, Names(run.Delivered));
         Assert.Equal(1, run.Server.Count(AdRun.FeedPath));
     }

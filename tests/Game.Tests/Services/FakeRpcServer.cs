@@ -36,7 +36,7 @@ sealed record PlannedReply(int Status, string Body, string ContentType = "applic
 /// </summary>
 sealed class FakeRpcServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly Thread thread;
     readonly ConcurrentDictionary<string, ConcurrentQueue<PlannedReply>> plans = new();
     readonly List<ReceivedRequest> received = new();
@@ -44,10 +44,8 @@ sealed class FakeRpcServer : IDisposable
 
     public FakeRpcServer()
     {
-        int port = LoopbackServer.FreePort();
+        (listener, int port) = LoopbackServer.Listen(p => $"http://127.0.0.1:{p}/api/");
         BaseUrl = $"http://127.0.0.1:{port}/api/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
         thread = new Thread(Serve) { IsBackground = true, Name = "fake analytics server" };
         thread.Start();
     }
