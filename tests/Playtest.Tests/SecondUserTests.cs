@@ -32,9 +32,12 @@ public sealed class SecondUserTests : IDisposable
         try { Directory.Delete(folder, true); } catch (IOException) { }
     }
 
+    /// <summary>The dotnet host this test runs under (other tests change PATH while they run).</summary>
+    static string Dotnet => Environment.ProcessPath is { } host && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+
     (int Code, string[] Lines) Start(string home, bool second, string size)
     {
-        var start = new ProcessStartInfo(second ? "/usr/bin/setpriv" : "dotnet")
+        var start = new ProcessStartInfo(second ? "/usr/bin/setpriv" : Dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -42,10 +45,10 @@ public sealed class SecondUserTests : IDisposable
             WorkingDirectory = home,
         };
         if (second)
-            foreach (var a in new[] { $"--reuid={SecondUid}", $"--regid={SecondUid}", "--clear-groups", "dotnet" }) start.ArgumentList.Add(a);
+            foreach (var a in new[] { $"--reuid={SecondUid}", $"--regid={SecondUid}", "--clear-groups", Dotnet }) start.ArgumentList.Add(a);
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Trekka.dll"), "--frames", "20", "--size", size }) start.ArgumentList.Add(a);
         start.Environment.Clear();
-        start.Environment["PATH"] = Environment.GetEnvironmentVariable("PATH");
+        start.Environment["PATH"] = "/usr/local/bin:/usr/bin:/bin";
         start.Environment["DISPLAY"] = Environment.GetEnvironmentVariable("DISPLAY");
         start.Environment["HOME"] = home;
         start.Environment["DOTNET_CLI_HOME"] = home;
