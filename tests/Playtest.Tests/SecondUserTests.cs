@@ -13,6 +13,16 @@ public sealed class SecondUserFactAttribute : FactAttribute
         else if (!WindowHost.DisplayAvailable) Skip = "No display: the game's window needs one (run under xvfb-run)";
         else if (!Environment.IsPrivilegedProcess) Skip = "Only root can start the game as another user";
         else if (!File.Exists("/usr/bin/setpriv")) Skip = "setpriv is not installed";
+        else if (!OthersReach(AppContext.BaseDirectory)) Skip = "The game's build is in a folder other users cannot enter";
+    }
+
+    /// <summary>True when every folder on the way to the path lets other users through.</summary>
+    internal static bool OthersReach(string path)
+    {
+        if (OperatingSystem.IsWindows()) return false;
+        for (var dir = new DirectoryInfo(path); dir != null; dir = dir.Parent)
+            if ((File.GetUnixFileMode(dir.FullName) & UnixFileMode.OtherExecute) == 0) return false;
+        return true;
     }
 }
 
@@ -25,7 +35,8 @@ public sealed class SecondUserTests : IDisposable
     const UnixFileMode Open = (UnixFileMode)0x1FF; // rwxrwxrwx
     const UnixFileMode Private = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    readonly string folder = Directory.CreateTempSubdirectory("trekka-users-").FullName;
+    // In /tmp itself: a test run's own temporary folder is closed to the second user.
+    readonly string folder = Directory.CreateDirectory(Path.Combine("/tmp", "trekka-users-" + Guid.NewGuid().ToString("N"))).FullName;
 
     public void Dispose()
     {
