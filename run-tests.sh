@@ -60,7 +60,7 @@ hosts_per_project="${TREKKA_TEST_HOSTS:-$(( $(nproc) / 2 ))}"
 if [ "$hosts_per_project" -lt 1 ]; then hosts_per_project=1; fi
 if [ "$hosts_per_project" -gt 8 ]; then hosts_per_project=8; fi
 
-tests_per_host=200
+tests_per_host=150
 
 # The test classes of a built test project, one a line, the ones with most tests first, from the test host's
 # own listing (one line a test, theory rows each).

@@ -58,6 +58,8 @@ public static class Program
                 // The size the window had when the game was last closed, unless --size names one.
                 KeptSizeFile = Path.Combine(DataFolders.Persistent, WindowOptions.KeptSizeFileName),
                 SizeGiven = settings.SizeGiven,
+                // Reminders go to the desktop's scheduler, to come while the game is closed.
+                UserScheduler = new Trekka.Engine.Platform.DesktopUserScheduler(),
             });
         if ((settings.Scene != null ? host.Runtime.Scenes.Load(settings.Scene) : host.Runtime.Scenes.Load(0)) == null)
         {
