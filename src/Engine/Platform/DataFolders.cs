@@ -83,7 +83,7 @@ public static class DataFolders
 
     /// <summary>The game's folder in the user's cache folder, from the values of XDG_CACHE_HOME and the home
     /// folder; null when neither is an absolute path.</summary>
-    internal static string? CacheFolderOf(string? xdgCacheHome, string? home)
+    public static string? CacheFolderOf(string? xdgCacheHome, string? home)
     {
         if (!string.IsNullOrWhiteSpace(xdgCacheHome) && Path.IsPathFullyQualified(xdgCacheHome)) return Path.Combine(xdgCacheHome, "trekka");
         if (!string.IsNullOrWhiteSpace(home) && Path.IsPathFullyQualified(home)) return Path.Combine(home, ".cache", "trekka");

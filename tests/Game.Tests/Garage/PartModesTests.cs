@@ -45,7 +45,9 @@ public sealed class PartModesTests
 
     static void FinishAndBack(GarageRun run, string garage = "Garage_Standart2")
     {
-        // the finish line tells the parts the race is over; then the way back to the garage
+        // the finish line tells the parts the race is over; then the way back to the garage. The finish is laid
+        // asleep at the end of the road and wakes as the car nears it: these races end early, so it is woken here.
+        TracksGenerator.instance!.FinishTrackPiece!.SetActive(true);
         (typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), BindingFlags.Static | BindingFlags.NonPublic)!
             .GetValue(null) as EndOfRace.MultiDelegate)?.Invoke();
         EndOfRace.instance!.LoadScene();
