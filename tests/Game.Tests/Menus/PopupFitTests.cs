@@ -122,4 +122,41 @@ public sealed class PopupFitTests : IDisposable
             page.SetActive(false);
         }
     }
+
+    /// <summary>The bonus tab's download buttons are big enough for a small finger (96 pixels and more on
+    /// every screen class) and leave the cars' wheels in sight.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1560, 720)]
+    [InlineData(1280, 960)]
+    public void The_bonus_tabs_download_buttons_are_big_and_clear_of_the_cars(int width, int height)
+    {
+        run.Host.Resize(width, height);
+        run.Step(2);
+        var template = ResourcesManager.LoadPrefabFromResources(BonusTabHost.TabFolder, BonusTabHost.TabName)!;
+        var tab = Engine.Content.Spawn.Copy(template, UIController.instance!.popupsParent!);
+        tab.SetActive(true);
+        var rows = tab.Transform.Find("List/Rows")!.Children.Select(c => c.Entity).Where(e => e.Name.StartsWith("Task ")).ToList();
+        Assert.NotEmpty(rows);
+        foreach (var row in rows) row.SetActive(true);
+        run.Host.Step();
+        foreach (var row in rows)
+        {
+            var button = ScreenRectOf(row.Transform.Find("Button")!.Entity);
+            Assert.True(button.Width >= 96 && button.Height >= 96, $"{row.Name}: the button is {button.Width:0}x{button.Height:0} pixels");
+            foreach (var part in row.Transform.Find("Car")!.Entity.GetComponentsInChildren<UiImage>())
+            {
+                var r = ScreenRectOf(part.Entity);
+                Assert.False(r.Overlaps(button), $"{row.Name}: the button covers the car's {part.Entity.Name}");
+            }
+        }
+        Engine.EngineObject.Destroy(tab);
+    }
+
+    static Rect ScreenRectOf(Entity entity)
+    {
+        var rect = entity.GetComponent<UiRect>()!;
+        rect.ApplyChain();
+        return rect.ScreenRect();
+    }
 }
