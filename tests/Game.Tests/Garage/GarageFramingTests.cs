@@ -43,4 +43,28 @@ public sealed class GarageFramingTests
         }
         Assert.All(shares, share => Assert.InRange(share, 0.52f, 0.58f));
     }
+
+    public static TheoryData<string> Garages() => new() { "Standart2", "Special2", "City", "Monstertrucks", "Zoo", "Christmas", "Halloween", "Bonus" };
+
+    [Theory]
+    [MemberData(nameof(Garages))]
+    public void Everything_a_child_can_press_in_the_rooms_is_at_least_96_pixels_each_way(string garage)
+    {
+        using var run = new GarageRun("Garage_" + garage);
+        var small = new List<string>();
+        for (int room = 0; room < 4; room++)
+        {
+            run.Seconds(1);
+            // A car's wheel slot is where a dragged wheel lands, found by the wheel's own catch area, not a button.
+            foreach (var t in InputModule.Current!.PressTargets().Where(t => t.Entity.GetComponent<WheelDropCell>() == null))
+                if (t.ScreenRect.Width < 95.5f || t.ScreenRect.Height < 95.5f)
+                    small.Add($"room {room}: {t.Entity.Name} {t.ScreenRect.Width:0}x{t.ScreenRect.Height:0}");
+            if (room < 3)
+            {
+                run.Tap("Right arrow");
+                run.Seconds(1.3f);
+            }
+        }
+        Assert.True(small.Count == 0, string.Join("; ", small));
+    }
 }
