@@ -58,6 +58,8 @@ public static class Program
                 // The size the window had when the game was last closed, unless --size names one.
                 KeptSizeFile = Path.Combine(DataFolders.Persistent, WindowOptions.KeptSizeFileName),
                 SizeGiven = settings.SizeGiven,
+                // Reminders go to the desktop's scheduler, to come while the game is closed.
+                UserScheduler = new Trekka.Engine.Platform.DesktopUserScheduler(),
             });
         if ((settings.Scene != null ? host.Runtime.Scenes.Load(settings.Scene) : host.Runtime.Scenes.Load(0)) == null)
         {
@@ -182,7 +184,9 @@ public sealed record AppSettings(string? Scene, int Frames, string? Screenshot, 
     public static string Help(string command, Func<string, string?>? read = null)
     {
         read ??= Environment.GetEnvironmentVariable;
-        string data = DataFolder(read), cache = Path.Combine(Path.GetTempPath(), "trekka-cache");
+        string data = DataFolder(read);
+        string cache = DataFolders.CacheFolderOf(read("XDG_CACHE_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile))
+            ?? Path.Combine(data, "cache");
         return $"""
             Trekka {GameVersion}: a car game for children of two to six.
 
@@ -213,7 +217,9 @@ public sealed record AppSettings(string? Scene, int Frames, string? Screenshot, 
               data   {data}
                      (TREKKA_DATA, else ~/.local/share/Trekka): progress, settings, the window's size;
                      start the game with an empty or new data folder for a fresh start
-              cache  {cache}: downloaded pictures and feeds, safe to delete
+              cache  {cache}
+                     (XDG_CACHE_HOME/trekka, else ~/.cache/trekka; readable by you only): the drawn art,
+                     safe to delete
 
             Exit codes: 0 played, 2 a wrong option, 3 no display, 4 no content, 5 the screenshot could not be written.
 

@@ -35,6 +35,10 @@ public sealed class WindowOptions
 
     /// <summary>The kept size's file name in the data folder.</summary>
     public const string KeptSizeFileName = "window.json";
+
+    /// <summary>Where reminders go to come while the game is closed (the game's own window hands them to the
+    /// desktop's scheduler; tools and tests leave it unset, so nothing reaches the machine's scheduler).</summary>
+    public IUserScheduler? UserScheduler { get; init; }
 }
 
 /// <summary>
@@ -90,6 +94,7 @@ public sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(),
             AppLauncher = new DesktopAppLauncher(),
             Notifier = new SessionBusNotifier(),
+            UserScheduler = window.UserScheduler,
             Device = deviceFacts,
         });
         UpdateFrameArea();

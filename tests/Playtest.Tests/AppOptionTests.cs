@@ -25,6 +25,7 @@ public sealed class AppOptionTests : IDisposable
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Trekka.dll"));
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment["TREKKA_DATA"] = Path.Combine(folder, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
         start.Environment.Remove("TREKKA_COMMAND");
         foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
             if (value == null) start.Environment.Remove(name); else start.Environment[name] = value;
@@ -47,10 +48,12 @@ public sealed class AppOptionTests : IDisposable
         Assert.Equal("", errors);
         Assert.Contains("usage: ./run-game.sh [--scene NAME]", output);
         foreach (var word in new[] { "--frames", "--screenshot", "--size", "--fullscreen", "--version", "after 30 frames", "Escape", "F11", "mouse",
-                     "TREKKA_PROBE_URL", "TREKKA_ANALYTICS_URL", "TREKKA_DATA", "TREKKA_CONTENT", "TREKKA_FULLSCREEN", "trekka-cache", "Exit codes" })
+                     "TREKKA_PROBE_URL", "TREKKA_ANALYTICS_URL", "TREKKA_DATA", "TREKKA_CONTENT", "TREKKA_FULLSCREEN", "XDG_CACHE_HOME", "Exit codes" })
             Assert.Contains(word, output);
         Assert.Contains(Path.Combine(folder, "data"), output);
+        Assert.Contains(Path.Combine(folder, "cache", "trekka"), output);
         Assert.False(Directory.Exists(Path.Combine(folder, "data")), "help made the data folder");
+        Assert.False(Directory.Exists(Path.Combine(folder, "cache")), "help made the cache folder");
     }
 
     [Fact]

@@ -28,6 +28,7 @@ public sealed class AppStartTests : IDisposable
         start.ArgumentList.Add("--screenshot");
         start.ArgumentList.Add("first.png"); // relative: the folder the game was started in
         start.Environment["TREKKA_DATA"] = Path.Combine(folder, "data");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(folder, "cache");
         foreach (var name in new[] { "TREKKA_ANALYTICS_URL", "TREKKA_PROBE_URL", "TREKKA_WEB_URL" }) start.Environment.Remove(name);
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
@@ -42,5 +43,9 @@ public sealed class AppStartTests : IDisposable
         // The offline defaults (no sound device, no service addresses) are information, never a warning.
         Assert.DoesNotContain(lines, l => l.StartsWith("[Warning]", StringComparison.Ordinal) || l.StartsWith("WARNING", StringComparison.Ordinal));
         Assert.True(lines.Length <= 5, "the game's first lines:\n" + string.Join("\n", lines));
+        // The art is cached in the user's own cache folder, closed to other users.
+        string cache = Path.Combine(folder, "cache", "trekka");
+        Assert.NotEmpty(Directory.GetFiles(Path.Combine(cache, "art"), "*.rgba"));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(cache));
     }
 }

@@ -13,6 +13,9 @@ public sealed record ScheduledNotification
     [JsonKey("title")] public string Title { get; init; } = "";
     [JsonKey("body")] public string Body { get; init; } = "";
 
+    /// <summary>Handed to the desktop's scheduler, which shows it, the game running or not.</summary>
+    [JsonKey("handed")] public bool Handed { get; init; }
+
     public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
 
     public static string FormatTime(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture);
@@ -26,7 +29,8 @@ public sealed record NotificationChannel(string Id, string Name, string Descript
 
 /// <summary>
 /// Local notifications that the game schedules for later. A phone delivers them even while the game is
-/// closed; this desktop keeps the schedule in <see cref="FileName"/> in the data folder and shows a
+/// closed; this desktop keeps the schedule in <see cref="FileName"/> in the data folder, hands each one to the
+/// desktop's per-user scheduler where there is one (<see cref="IUserScheduler"/>), and otherwise shows a
 /// notification only when it falls due while the game runs (<see cref="DeliverDue"/>).
 /// </summary>
 public interface INotificationService
@@ -117,13 +121,16 @@ public sealed class DesktopNotifications : INotificationService
     {
         scheduled.Clear();
         Write();
+        UserSchedulers.Current?.WithdrawAll();
     }
 
     public void Schedule(DateTime localTime, string channel, string title, string body)
     {
+        bool handed = UserSchedulers.Current?.Hand(localTime, title ?? "", body ?? "") ?? false;
         scheduled.Add(new ScheduledNotification
         {
             At = ScheduledNotification.FormatTime(localTime), Channel = channel ?? "", Title = title ?? "", Body = body ?? "",
+            Handed = handed,
         });
         Write();
     }
@@ -136,8 +143,9 @@ public sealed class DesktopNotifications : INotificationService
         Write();
         if (allowed)
         {
+            // One handed to the desktop's scheduler comes from there.
             var notifier = Device.Notifier;
-            foreach (var n in due) notifier.Show(n.Title, n.Body);
+            foreach (var n in due.Where(n => !n.Handed)) notifier.Show(n.Title, n.Body);
         }
         return due.Count;
     }

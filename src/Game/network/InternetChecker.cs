@@ -50,6 +50,9 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
     /// network answers).</summary>
     internal IReadOnlyList<WebRequest> ProbesInFlight => inFlight;
 
+    /// <summary>True while a check's probe is waited for or its answer not yet given out.</summary>
+    internal bool IsChecking => _checkConnection is { IsDone: false };
+
     /// <summary>True when the platform reports a network route (carrier data or a local network). No request is
     /// made, so true does not prove that the internet answers.</summary>
     public bool IsInternetAvailable() => Device.IsInternetReachable;

@@ -10,7 +10,7 @@ namespace Trekka.Game.Tests.Foundation;
 /// </summary>
 sealed class LoopbackServer : IDisposable
 {
-    public sealed record Answer(int Status, byte[] Body, TimeSpan Delay = default, bool Silent = false)
+    public sealed record Answer(int Status, byte[] Body, TimeSpan Delay = default, bool Silent = false, bool Chunked = false)
     {
         public static Answer Text(int status, string body) => new(status, System.Text.Encoding.UTF8.GetBytes(body));
         public static Answer Bytes(byte[] body) => new(200, body);
@@ -139,8 +139,11 @@ sealed class LoopbackServer : IDisposable
             context.Response.StatusCode = answer.Status;
             if (answer.Status != 204)
             {
-                context.Response.ContentLength64 = answer.Body.Length;
-                await context.Response.OutputStream.WriteAsync(answer.Body);
+                // A chunked answer does not say its length before it comes.
+                if (answer.Chunked) context.Response.SendChunked = true;
+                else context.Response.ContentLength64 = answer.Body.Length;
+                for (int at = 0; at < answer.Body.Length; at += 65536)
+                    await context.Response.OutputStream.WriteAsync(answer.Body.AsMemory(at, Math.Min(65536, answer.Body.Length - at)));
             }
             context.Response.Close();
         }

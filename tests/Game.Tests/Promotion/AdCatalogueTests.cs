@@ -51,6 +51,9 @@ public sealed class AdCatalogueTests : IDisposable
         run.Serve(run.App("pavo", "org.maker.pavo"));
         var first = run.StartCatalogue();
         Assert.True(run.Net.StepUntil(() => run.Delivered != null));
+        // The first start's check gives its answer before the probe turns bad: a check asked while another's
+        // probe is on its way shares that probe's answer, and that probe still met the good server.
+        Assert.True(run.Net.StepUntil(() => !run.Net.Checker.IsChecking, float.PositiveInfinity, realSeconds: 60));
         Destroy(first.Entity);
         run.Deliveries.Clear();
         run.Server.On("/generate_204", Answer.Text(200, "portal"));
