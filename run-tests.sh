@@ -120,9 +120,10 @@ for unit in "${units[@]}"; do
     (
         args=(test "${unit_project[$unit]}" -c Release --no-build -nologo --logger "console;verbosity=normal")
         if [ -n "${unit_filter[$unit]}" ]; then args+=(--filter "${unit_filter[$unit]}"); fi
-        # A temporary folder of its own: the hosts share no cache or scratch file.
-        mkdir -p "$work/tmp/$unit"
-        TMPDIR="$work/tmp/$unit" dotnet "${args[@]}" >"$work/$unit.log" 2>&1
+        # A temporary folder and a user data folder of its own: the hosts share no cache, scratch file or data
+        # folder (a test that forgot to point the data folder elsewhere writes here, not into the user's).
+        mkdir -p "$work/tmp/$unit/data-home"
+        TMPDIR="$work/tmp/$unit" XDG_DATA_HOME="$work/tmp/$unit/data-home" dotnet "${args[@]}" >"$work/$unit.log" 2>&1
         echo $? >"$work/$unit.rc"
     ) &
     jobs_started+=($!)

@@ -50,7 +50,8 @@ public sealed class PartModesTests
         TracksGenerator.instance!.FinishTrackPiece!.SetActive(true);
         (typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), BindingFlags.Static | BindingFlags.NonPublic)!
             .GetValue(null) as EndOfRace.MultiDelegate)?.Invoke();
-        EndOfRace.instance!.LoadScene();
+        // The finish wakes only where the road ends, so early in a race it is still asleep at the track's end.
+        (EndOfRace.instance ?? Entity.FindFirst<EndOfRace>(includeInactive: true))!.LoadScene();
         Assert.True(run.Game.StepUntil(garage, 900));
         run.Seconds(3);
     }
