@@ -38,10 +38,14 @@ public sealed class DriverHeadTests
 
     static bool Reacted(HashSet<string> states) => states.Contains("Cough") || states.Contains("Sneeze");
 
-    [Fact]
-    public void A_tap_on_the_drivers_head_in_the_paint_room_makes_him_cough_or_sneeze_out_loud()
+    [Theory]
+    [InlineData("19_GreenJeep")]
+    [InlineData("12_CamperVan")] // the head sits deep in the cab, under the body's outline all round
+    [InlineData("01_RedCar")]
+    public void A_tap_on_the_drivers_head_in_the_paint_room_makes_him_cough_or_sneeze_out_loud(string key)
     {
-        using var run = new GarageRun();
+        using var run = new GarageRun(beforeLoad: () => new Entity("CarManager").AddComponent<CarManager>().currentCarKey = key);
+        Assert.Equal(key, run.Car.carKey);
         run.Seconds(2);
         var seen = Watch(run, () => run.Game.Tap(Face(run)));
         Assert.True(Reacted(seen.States), $"the driver went through {string.Join(", ", seen.States)}");
