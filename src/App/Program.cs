@@ -8,11 +8,14 @@ namespace Trekka.App;
 /// <summary>
 /// Opens the game's window on the scenes of the content folder (content/build.json) and runs it until it is
 /// closed. Settings come from the command line (see <see cref="AppSettings.Help"/>). Exit codes: 0 played (or
-/// help shown), 2 a wrong option, 3 no display, 4 no content, 5 the screenshot could not be written.
+/// help shown), 2 a wrong option, 3 no display, 4 no content, 5 the screenshot could not be written, 6 the
+/// data folder cannot be used (a file in its place, or it cannot be made), 7 another running game holds the
+/// data folder. The data folder is taken first (<see cref="DataFolders.Claim"/>): a read-only one is said in
+/// one line and the game plays, keeping nothing.
 /// </summary>
 public static class Program
 {
-    public const int Wrong = 2, NoDisplay = 3, NoContent = 4, ScreenshotFailed = 5;
+    public const int Wrong = 2, NoDisplay = 3, NoContent = 4, ScreenshotFailed = 5, DataFolderUnusable = 6, DataFolderHeld = 7;
 
     public static int Main(string[] args)
     {
@@ -31,12 +34,19 @@ public static class Program
             Console.Error.WriteLine(shotProblem);
             return Wrong;
         }
+        var claim = DataFolders.Claim();
+        if (claim.Fatal)
+        {
+            Console.Error.WriteLine(claim.Message);
+            return claim.Problem == DataFolderProblem.Held ? DataFolderHeld : DataFolderUnusable;
+        }
         if (WindowHost.DisplayProblem() is { } noDisplay)
         {
             Console.Error.WriteLine(noDisplay);
             return NoDisplay;
         }
         Log.AddListener(entry => Console.Error.WriteLine($"[{entry.Level}] {entry.Message}"));
+        if (claim.Problem == DataFolderProblem.ReadOnly) Log.Warning(claim.Message);
         AddGameTypes();
         var scenes = new ContentSceneSource();
         if (scenes.Root == null || scenes.BuildList.Count == 0)
@@ -58,8 +68,9 @@ public static class Program
                 // The size the window had when the game was last closed, unless --size names one.
                 KeptSizeFile = Path.Combine(DataFolders.Persistent, WindowOptions.KeptSizeFileName),
                 SizeGiven = settings.SizeGiven,
-                // Reminders go to the desktop's scheduler, to come while the game is closed.
-                UserScheduler = new Trekka.Engine.Platform.DesktopUserScheduler(),
+                // Reminders go to the desktop's scheduler, to come while the game is closed; a run of a set number
+                // of frames (a check or a screenshot, never a child's play) leaves the scheduler alone.
+                UserScheduler = settings.Frames > 0 ? null : new Trekka.Engine.Platform.DesktopUserScheduler(),
             });
         if ((settings.Scene != null ? host.Runtime.Scenes.Load(settings.Scene) : host.Runtime.Scenes.Load(0)) == null)
         {
@@ -221,7 +232,8 @@ public sealed record AppSettings(string? Scene, int Frames, string? Screenshot, 
                      (XDG_CACHE_HOME/trekka, else ~/.cache/trekka; readable by you only): the drawn art,
                      safe to delete
 
-            Exit codes: 0 played, 2 a wrong option, 3 no display, 4 no content, 5 the screenshot could not be written.
+            Exit codes: 0 played, 2 a wrong option, 3 no display, 4 no content, 5 the screenshot could not be written,
+              6 the data folder cannot be used, 7 another running game holds the data folder.
 
             """;
     }

@@ -209,7 +209,12 @@ public sealed class Runtime : IDisposable
         }
         Routines.Tick(WaitPhase.EndOfFrame);
         Behaviours.Compact();
+        if (FrameEnded is { } ended) Guarded(ended);
     }
+
+    /// <summary>Runs once at the very end of every frame, after everything the frame did: what must reach the
+    /// disk before the next frame (the analytics queue) is written here, once for the whole frame.</summary>
+    public event Action? FrameEnded;
 
     void RunDestroyLater()
     {

@@ -4,9 +4,10 @@ namespace Trekka.Engine.Platform;
 /// Where the game keeps its files. The persistent folder comes from TREKKA_DATA or the user's data folder; the
 /// temporary folder (the art cache, the never-saved store) is the user's own cache folder,
 /// <c>$XDG_CACHE_HOME/trekka</c> or else <c>~/.cache/trekka</c>, made readable by the user only. Tests and tools
-/// point both folders somewhere of their own with <see cref="Use"/>.
+/// point both folders somewhere of their own with <see cref="Use"/>. The game takes its persistent folder at
+/// start with <see cref="Claim"/>.
 /// </summary>
-public static class DataFolders
+public static partial class DataFolders
 {
     static string? persistent;
     static string? temporary;
@@ -44,6 +45,7 @@ public static class DataFolders
 
     public static void Use(string persistentFolder, string? temporaryFolder = null)
     {
+        Release();
         persistent = Path.GetFullPath(persistentFolder);
         temporary = Path.GetFullPath(temporaryFolder ?? Path.Combine(persistentFolder, "cache"));
     }
