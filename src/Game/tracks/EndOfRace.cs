@@ -328,12 +328,61 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         camera.CullingMask = main.CullingMask;
         camera.Depth = main.Depth - 1;
         camera.Target = target;
+        camera.Aspect = (float)PhotoWidth / PhotoHeight;
+        FramePhoto(camera);
         int drawn = target.FramesDrawn;
         for (int i = 0; i < 3 && target.FramesDrawn == drawn; i++) yield return Wait.NextFrame;
         if (!photo.IsDestroyed && target.FramesDrawn != drawn) target.ReadPixels(photo);
         EngineObject.Destroy(shooter);
         target.Release();
         if (ReferenceEquals(_photoTarget, target)) _photoTarget = null;
+    }
+
+    /// <summary>Aims the photo at the car and its driver: the two in the middle with room around them, the road
+    /// a little below the middle so that the sky takes more of the picture than the soil.</summary>
+    void FramePhoto(Camera camera)
+    {
+        var wheel = _carWheel ?? CarWheel.instance;
+        if (wheel == null || wheel.IsDestroyed) return;
+        var root = wheel.Transform;
+        while (root.Parent != null) root = root.Parent;
+        var box = SpriteBox(root.Entity, null);
+        if (wheel.heroAnimation is { IsDestroyed: false } hero) box = SpriteBox(hero.Entity, box);
+        if (box is not { } b) return;
+        const float road = 0.36f, fill = 0.7f;
+        float aspect = camera.Aspect;
+        if (camera.Orthographic)
+        {
+            float half = MathF.Max(1, MathF.Max(b.Width / (2 * fill * aspect), b.Height / (2 * fill * (1 - road))));
+            camera.OrthographicSize = half;
+            camera.Transform.Position = new Vector3(b.X + b.Width / 2, b.Y + (1 - 2 * road) * half, camera.Transform.Position.Z);
+            return;
+        }
+        // In perspective the picture's half-height at the road is the distance times tan(half the view).
+        float tan = MathF.Tan(camera.FieldOfView * MathF.PI / 360);
+        float distance = MathF.Max(4, MathF.Max(b.Width / (2 * fill * aspect), b.Height / (2 * fill * (1 - road))) / tan);
+        float h = distance * tan;
+        camera.Transform.Position = new Vector3(b.X + b.Width / 2, b.Y + (1 - 2 * road) * h, -distance);
+    }
+
+    /// <summary>The world box of the sprites drawn under an object, grown from the given box.</summary>
+    static Rect? SpriteBox(Entity root, Rect? start)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        if (start is { } s0) { x0 = s0.X; y0 = s0.Y; x1 = s0.XMax; y1 = s0.YMax; }
+        bool any = start != null;
+        foreach (var view in root.GetComponentsInChildren<SpriteView>())
+        {
+            if (!view.IsActiveAndEnabled || view.Sprite == null) continue;
+            var r = view.LocalBounds;
+            foreach (var c in new[] { new Vector2(r.X, r.Y), new Vector2(r.XMax, r.Y), new Vector2(r.X, r.YMax), new Vector2(r.XMax, r.YMax) })
+            {
+                var w = view.Transform.TransformPoint(new Vector3(c, 0));
+                x0 = MathF.Min(x0, w.X); y0 = MathF.Min(y0, w.Y); x1 = MathF.Max(x1, w.X); y1 = MathF.Max(y1, w.Y);
+                any = true;
+            }
+        }
+        return any ? new Rect(x0, y0, x1 - x0, y1 - y0) : null;
     }
 
     /// <summary>Back to the car's garage; without a garage chosen, or one the build lacks, back to the car

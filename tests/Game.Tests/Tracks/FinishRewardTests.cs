@@ -91,4 +91,25 @@ public sealed class FinishRewardTests
             .Min(j => j!.ConnectedBody!.GetComponent<Collider>()!.Bounds.Y);
         Assert.InRange(box.Y - road, -0.12f, 0.12f);
     }
+
+    [Theory]
+    [MemberData(nameof(Lands))]
+    public void The_photo_holds_the_whole_car_in_its_middle_with_more_sky_than_soil(string scene, string location)
+    {
+        var (run, line) = RollingIntoTheLine(scene, location);
+        using var _ = run;
+        for (int i = 0; i < 1500 && line.Photo == null; i++) run.Host.Step();
+        Assert.NotNull(line.Photo);
+        var shooter = Entity.FindAll<Camera>().Single(c => c.Target != null);
+        var car = CarWheel.instance!.rb2d!.Entity;
+        while (car.Transform.Parent != null) car = car.Transform.Parent.Entity;
+        var box = SpriteBox(car);
+        var corners = new[] { new Vector3(box.X, box.Y, 0), new Vector3(box.XMax, box.YMax, 0) }.Select(shooter.WorldToViewport).ToArray();
+        Assert.True(corners[0].X >= 0.02f && corners[1].X <= 0.98f, $"the car spans {corners[0].X:0.00}..{corners[1].X:0.00} of the photo's width");
+        Assert.True(corners[0].Y >= 0.02f && corners[1].Y <= 0.98f, $"the car spans {corners[0].Y:0.00}..{corners[1].Y:0.00} of its height");
+        float middle = (corners[0].X + corners[1].X) / 2;
+        Assert.InRange(middle, 0.3f, 0.7f);
+        // The road under the wheels: below it the soil, which takes less of the picture than the sky.
+        Assert.InRange(corners[0].Y, 0.25f, 0.5f);
+    }
 }
