@@ -21,9 +21,7 @@ public sealed class TrackGround : Behaviour
     /// <summary>How far down the deepest soil reaches below the lowest point.</summary>
     public float depth = 30;
 
-    /// <summary>The road's grip (a wheel's 1.2 with it makes about 1.5): enough for a car driven by its front
-    /// wheels alone, which carry the least weight on a climb, to pull away from a standstill on the steepest one.</summary>
-    public float roadFriction = 2f;
+    public float roadFriction = 1f;
 
     /// <summary>Where along x the road begins: left of it the ground is a grassy hillside, no road on it (the
     /// start of the world, where the road comes to the foot of a hill).</summary>
