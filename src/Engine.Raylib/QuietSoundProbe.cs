@@ -27,7 +27,7 @@ static unsafe class QuietSoundProbe
             if (setHandler != null) setHandler(IntPtr.Zero);
         }
         bool ready = Rl.IsAudioDeviceReady();
-        if (!ready) Log.Warning("No sound device is ready: the game is silent");
+        if (!ready) Log.Info("No sound device is ready: the game is silent");
         return ready;
     }
 

@@ -25,6 +25,20 @@ public sealed class WindowOptions
     /// <summary>Input comes only from <see cref="WindowHost.Feed"/> (a tool's scripted finger), never from the
     /// mouse, the keys or the window's focus.</summary>
     public bool ScriptedInput { get; init; }
+    /// <summary>Opens borderless over the whole screen (F11 switches back and forth).</summary>
+    public bool Fullscreen { get; init; }
+    /// <summary>A small file that keeps the window's size to the next start: read when the window opens
+    /// (unless <see cref="SizeGiven"/>), written when it closes. Null keeps nothing.</summary>
+    public string? KeptSizeFile { get; init; }
+    /// <summary>The size was asked for (on the command line), so the kept one does not replace it.</summary>
+    public bool SizeGiven { get; init; }
+
+    /// <summary>The kept size's file name in the data folder.</summary>
+    public const string KeptSizeFileName = "window.json";
+
+    /// <summary>Where reminders go to come while the game is closed (the game's own window hands them to the
+    /// desktop's scheduler; tools and tests leave it unset, so nothing reaches the machine's scheduler).</summary>
+    public IUserScheduler? UserScheduler { get; init; }
 }
 
 /// <summary>
@@ -42,6 +56,7 @@ public sealed class WindowHost : IDisposable
     bool focused = true;
     string? screenshotPath;
     bool disposed;
+    int windowedWidth, windowedHeight;
     DeviceProfile deviceFacts;
 
     public WindowHost(RuntimeOptions? options = null, WindowOptions? window = null)
@@ -54,8 +69,11 @@ public sealed class WindowHost : IDisposable
         ConfigFlags flags = 0;
         if (window.Resizable) flags |= ConfigFlags.ResizableWindow;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(window.Width, window.Height, window.Title);
+        var (width, height) = window.SizeGiven ? (window.Width, window.Height) : KeptSize.Read(window.KeptSizeFile) ?? (window.Width, window.Height);
+        Rl.InitWindow(width, height, window.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?)");
+        (windowedWidth, windowedHeight) = (width, height);
+        if (window.Fullscreen) ToggleFullscreen();
         Rl.SetExitKey(KeyboardKey.Null);
         Rl.SetTargetFPS(window.FramesPerSecond);
         renderer = new RaylibRenderer();
@@ -76,6 +94,7 @@ public sealed class WindowHost : IDisposable
             UrlOpener = new DesktopUrlOpener(),
             AppLauncher = new DesktopAppLauncher(),
             Notifier = new SessionBusNotifier(),
+            UserScheduler = window.UserScheduler,
             Device = deviceFacts,
         });
         UpdateFrameArea();
@@ -123,6 +142,20 @@ public sealed class WindowHost : IDisposable
     /// <summary>Writes the next drawn frame, at the window's size, as a PNG file.</summary>
     public void Screenshot(string path) => screenshotPath = path;
 
+    /// <summary>Why the last screenshot could not be written; null when it was (or none was asked for).</summary>
+    public string? ScreenshotFault { get; private set; }
+
+    /// <summary>True while the window covers the whole screen, without borders.</summary>
+    public bool IsFullscreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between the window and the whole screen (F11); the window comes back at its size.</summary>
+    public void ToggleFullscreen()
+    {
+        if (!IsFullscreen) (windowedWidth, windowedHeight) = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+        Rl.ToggleBorderlessWindowed();
+        UpdateFrameArea();
+    }
+
     /// <summary>Art is drawn for the frame's height: a 1080-high frame rasterises its SVGs at 1.5 times the
     /// 720 reference, so they stay crisp (sprites already shown follow through <see cref="ArtSprite"/>).</summary>
     void UpdateArtScale()
@@ -158,6 +191,7 @@ public sealed class WindowHost : IDisposable
         else if (mouseDown && Rl.IsMouseButtonReleased(MouseButton.Left)) { mouseDown = false; Feed.Up(0, mouse); }
         else if (mouseDown && Rl.GetMouseDelta() != Vector2.Zero) Feed.Move(0, mouse);
         if (Rl.IsKeyPressed(KeyboardKey.Escape)) Feed.Back();
+        if (Rl.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
         ReadKeyboard();
         bool nowFocused = Rl.IsWindowFocused();
         if (nowFocused != focused) { focused = nowFocused; Runtime.SetFocus(focused); }
@@ -247,9 +281,17 @@ public sealed class WindowHost : IDisposable
         try
         {
             var image = new Image { Data = pixels, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            if (!Rl.ExportImage(image, Path.GetFullPath(path))) Log.Error($"The screenshot {path} could not be written");
+            ScreenshotFault = null;
+            string full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (Directory.Exists(full)) ScreenshotFault = "it is a folder";
+            else
+            {
+                try { if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { ScreenshotFault = e.Message; }
+            }
+            if (ScreenshotFault == null && !Rl.ExportImage(image, full)) ScreenshotFault = "the file could not be written";
+            if (ScreenshotFault != null) Log.Error($"The screenshot {path} could not be written: {ScreenshotFault}");
         }
         finally { Rl.MemFree(pixels); }
     }
@@ -258,6 +300,11 @@ public sealed class WindowHost : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        if (Options.KeptSizeFile != null)
+        {
+            if (!IsFullscreen) (windowedWidth, windowedHeight) = (Rl.GetScreenWidth(), Rl.GetScreenHeight());
+            KeptSize.Write(Options.KeptSizeFile, windowedWidth, windowedHeight);
+        }
         Runtime.Dispose();
         sound?.Dispose();
         renderer.Dispose();
@@ -265,7 +312,77 @@ public sealed class WindowHost : IDisposable
         Rl.CloseWindow();
     }
 
-    /// <summary>True when a window can be opened here (a display is named).</summary>
-    public static bool DisplayAvailable =>
-        !OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>True when a window can be opened here: on Linux, the display named by DISPLAY answers.</summary>
+    public static bool DisplayAvailable => DisplayProblem() == null;
+
+    /// <summary>Why no window can be opened here, in one line; null when one can. On Linux the window library
+    /// opens an X display, and one that is named but does not answer ends the program inside the library, so
+    /// the display is opened (and closed again) here first.</summary>
+    public static string? DisplayProblem()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+            return string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+                ? "No display: set DISPLAY or run under xvfb-run -a."
+                : "No X display: set DISPLAY (the window needs X or XWayland), or run under xvfb-run -a.";
+        return XDisplay.Answers() == false ? $"The display {name} cannot be opened: is its X server running? (or run under xvfb-run -a)" : null;
+    }
+}
+
+/// <summary>libX11's display opening, to see whether a display answers before the window library tries it.
+/// The connection that answered stays open for the life of the program: an X server with no client left
+/// starts over, and a window opened in that moment (right after the look, or after a window closed) finds no
+/// display.</summary>
+static class XDisplay
+{
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(IntPtr name);
+
+    static IntPtr held;
+    static string? heldName;
+
+    /// <summary>True when the display of DISPLAY opens, false when it does not, null when libX11 is missing.</summary>
+    public static bool? Answers()
+    {
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        lock (typeof(XDisplay))
+        {
+            if (held != IntPtr.Zero && heldName == name) return true;
+            try
+            {
+                var display = XOpenDisplay(IntPtr.Zero);
+                if (display == IntPtr.Zero) return false;
+                // One connection kept (the first that answered); a later look at another display just checks it.
+                if (held == IntPtr.Zero) (held, heldName) = (display, name);
+                return true;
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return null; }
+        }
+    }
+}
+
+/// <summary>The window's size kept between starts, as {"width": W, "height": H}.</summary>
+static class KeptSize
+{
+    public static (int Width, int Height)? Read(string? file)
+    {
+        if (file == null || SafeFile.TryReadAllText(file) is not { } text) return null;
+        try
+        {
+            using var json = System.Text.Json.JsonDocument.Parse(text);
+            int w = json.RootElement.GetProperty("width").GetInt32(), h = json.RootElement.GetProperty("height").GetInt32();
+            if (w >= 160 && h >= 90 && w <= 8192 && h <= 8192) return (w, h);
+        }
+        catch (Exception e) when (e is System.Text.Json.JsonException or KeyNotFoundException or InvalidOperationException or FormatException) { }
+        Log.Info($"The kept window size in {file} is not readable; the window opens at its usual size");
+        return null;
+    }
+
+    public static void Write(string file, int width, int height)
+    {
+        if (width < 160 || height < 90) return;
+        try { SafeFile.WriteAllText(file, $"{{\"width\": {width}, \"height\": {height}}}\n"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"The window's size could not be kept in {file}: {e.Message}"); }
+    }
 }

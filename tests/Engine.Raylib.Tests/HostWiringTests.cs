@@ -11,7 +11,7 @@ public class HostWiringTests
     [DisplayFact]
     public void The_window_runs_the_same_modules_and_services_as_the_headless_host_and_adds_only_its_own_parts()
     {
-        DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N")));
+        DataFolders.Use(TestFolders.New("window"));
         string[] headlessModules, headlessServices;
         using (var headless = new HeadlessHost(new RuntimeOptions { Seed = 1 }))
         {

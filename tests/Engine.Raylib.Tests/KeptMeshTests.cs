@@ -27,7 +27,7 @@ public class KeptMeshTests
     /// and moved off the centre, seen by an orthographic or a perspective camera.</summary>
     static (WindowHost Host, Fixture Scene) Open(bool orthographic)
     {
-        DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N")));
+        DataFolders.Use(TestFolders.New("window"));
         var fixture = new Fixture();
         var scenes = new CodeSceneSource().Add("Test", _ =>
         {
@@ -128,7 +128,7 @@ public class KeptMeshTests
     [InlineData(false)]
     public void The_runs_of_a_long_mesh_off_the_screen_are_left_out_and_the_picture_stays(bool orthographic)
     {
-        DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N")));
+        DataFolders.Use(TestFolders.New("window"));
         var scenes = new CodeSceneSource().Add("Test", _ =>
         {
             var camera = new Entity("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();

@@ -179,7 +179,7 @@ public class VisibleCellsTests
     [DisplayFact]
     public void The_window_shows_the_same_picture_whether_big_quads_are_cut_or_drawn_whole_and_follows_new_paint()
     {
-        DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N")));
+        DataFolders.Use(TestFolders.New("window"));
         Texture picture = null!;
         var scenes = new CodeSceneSource().Add("Test", _ =>
         {

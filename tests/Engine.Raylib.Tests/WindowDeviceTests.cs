@@ -9,7 +9,7 @@ public class WindowDeviceTests
     [DisplayFact]
     public void The_window_reports_this_machine_and_follows_its_own_size_unless_given_a_profile()
     {
-        DataFolders.Use(Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N")));
+        DataFolders.Use(TestFolders.New("window"));
         using var host = new WindowHost(new RuntimeOptions { Seed = 1 }, new WindowOptions { Sound = false, Width = 1280, Height = 720 });
         host.Step(1f / 60f);
         Assert.Equal(MachineFacts.OperatingSystemName(), Device.OperatingSystem);

@@ -30,7 +30,7 @@ public class WindowDrawingTests
 
     static SKBitmap Shoot(Action<Runtime> build, string name, int frames = 3)
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestFolders.New("window");
         DataFolders.Use(folder);
         var scenes = new CodeSceneSource().Add("Test", _ => build(Runtime.Require()));
         using var host = new WindowHost(new RuntimeOptions { Scenes = scenes, Seed = 1 }, new WindowOptions { Sound = false });
@@ -72,7 +72,7 @@ public class WindowDrawingTests
 
     static WindowHost SampleHost(out string folder)
     {
-        folder = Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N"));
+        folder = TestFolders.New("window");
         DataFolders.Use(folder);
         var host = new WindowHost(new RuntimeOptions { Scenes = new Content.ContentSceneSource(ContentFolder), Seed = 1 }, new WindowOptions { Sound = false });
         host.Runtime.SetService(new ArtLibrary(Path.Combine(ContentFolder, "art"), new ArtCache(Path.Combine(folder, "art"))));
@@ -227,7 +227,7 @@ public class WindowDrawingTests
     public void Texture_changes_reach_the_screen_after_apply_and_masks_clip_sprites()
     {
         Texture? texture = null;
-        var folder = Path.Combine(Path.GetTempPath(), "trekka-window-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestFolders.New("window");
         DataFolders.Use(folder);
         var scenes = new CodeSceneSource().Add("Test", _ =>
         {

@@ -45,6 +45,9 @@ sealed class DataFolderScope : IDisposable
     {
         Prefs.CloseAll();
         if (!owned) return;
+        // What still looks at the data folders after the test (a late write, the next test's set-up) finds the
+        // run's own, never the deleted ones made again.
+        TestFolders.UseRunFolders();
         try { Directory.Delete(Root, true); } catch (IOException) { }
     }
 }

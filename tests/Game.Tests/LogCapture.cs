@@ -19,6 +19,16 @@ sealed class LogCapture : IDisposable
         lock (entries) return entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains(containing)).ToList();
     }
 
+    public IReadOnlyList<LogEntry> All
+    {
+        get { lock (entries) return entries.ToList(); }
+    }
+
+    public IReadOnlyList<LogEntry> Infos(string containing)
+    {
+        lock (entries) return entries.Where(e => e.Level == LogLevel.Info && e.Message.Contains(containing)).ToList();
+    }
+
     /// <summary>The errors and exceptions logged.</summary>
     public IReadOnlyList<LogEntry> Errors
     {

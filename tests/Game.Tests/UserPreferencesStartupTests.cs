@@ -151,6 +151,23 @@ public sealed class UserPreferencesStartupTests : IDisposable
     }
 
     [Fact]
+    public void A_finished_race_is_on_the_disk_at_the_finish_without_a_pause_or_quit()
+    {
+        var user = run.User;
+        user.Save();
+        Place<ScenesManager>("scenes").currentSceneName = "City_Forest";
+        var finish = Place<EndOfRace>("finish");
+        run.Host.Step(2);
+        finish.Finish();
+        run.Host.Step(1);
+
+        // What a game killed now would find at its next start.
+        var onDisk = (OrderedDictionary<object, object?>)BinMsg.DecodeWhole(File.ReadAllBytes(run.Folder.StoreFile(StoreIds.UserPrefs)))!;
+        Assert.Equal(1, onDisk["track_finish_count"]);
+        Assert.Equal(true, onDisk["tut_City_completeroad"]);
+    }
+
+    [Fact]
     public void Pausing_on_a_track_after_the_finish_photo_adds_final()
     {
         var user = run.User;

@@ -7,7 +7,8 @@ using Trekka.Engine.Raylib;
 namespace Trekka.Bench;
 
 /// <summary>
-/// A car driven flat out (the finger held on the right of the screen) through the tracks of the build list:
+/// A car driven flat out (the finger held on the right of the screen) through the tracks of the build list, each with the location its
+/// map button gives it, timed up to the finish line:
 /// the headless frame's median, the window frame's median (under Xvfb, software GL, when a display is there)
 /// and the full collections while driving, each beside the same figure of the main menu ("Start"), which is
 /// the lightest scene a child sees. Goals: headless under 1 ms, window under 8 ms, no full collection.
@@ -28,12 +29,14 @@ public sealed class TrackDriveBenchmark : IBenchmark
         var start = Headless("Start", drive: false);
         double startWindow = window ? Window("Start", drive: false) : double.NaN;
         output.WriteLine($"track-drive-Start-headless: {start.Median:0.000} ms");
+        output.WriteLine($"track-drive-Start-allocated: {start.AllocatedPerFrame / 1024:0.0} KB a frame ({start.AllocatedPerFrame / 1024 / 2:0.00} of the 2 KB goal)");
         if (window) output.WriteLine($"track-drive-Start-window: {startWindow:0.00} ms ({LastCpu:0.00} ms of processor time a frame)");
         foreach (var track in tracks)
         {
             var run = Headless(track, drive: true);
             output.WriteLine($"track-drive-{track}-headless: {run.Median:0.000} ms ({run.Median / start.Median:0.0}x Start, {run.Median / 1:0.00} of the 1 ms goal)");
             output.WriteLine($"track-drive-{track}-full-collections: {run.FullCollections} ({run.Frames} frames, car at x {run.CarX:0})");
+            output.WriteLine($"track-drive-{track}-allocated: {run.AllocatedPerFrame / 1024:0.0} KB a frame ({run.AllocatedPerFrame / 1024 / 2:0.00} of the 2 KB goal)");
             if (!window) { output.WriteLine($"track-drive-{track}-window: skipped (no display; run under xvfb-run)"); continue; }
             double w = Window(track, drive: true);
             output.WriteLine($"track-drive-{track}-window: {w:0.00} ms ({w / startWindow:0.0}x Start, {w / 8:0.00} of the 8 ms goal; {LastCpu:0.00} ms of processor time a frame)");
@@ -53,34 +56,46 @@ public sealed class TrackDriveBenchmark : IBenchmark
             output.WriteLine($"track-drive-load-average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} ({Environment.ProcessorCount} cores)");
     }
 
-    sealed record Figures(double Median, int FullCollections, int Frames, float CarX);
+    sealed record Figures(double Median, int FullCollections, int Frames, float CarX, double AllocatedPerFrame);
 
-    static void KeepCar()
+    /// <summary>The location whose finish and background a track scene is played with, as its map button sets it.</summary>
+    static readonly Dictionary<string, string> Locations = new()
+    {
+        ["City"] = "Japan", ["City_Xmas"] = "Xmas", ["City_Halloween"] = "Halloween",
+    };
+
+    static void KeepCar(string scene)
     {
         var keeper = CarManager.instance ?? new Entity("CarManager").AddComponent<CarManager>();
         if (keeper.CarInMemory == null) TestRaceCar.Build("19_GreenJeep", GarageNameEnum.Standart2, keeper);
+        if (Locations.TryGetValue(scene, out var location)) Singleton<UserPreferences>.Instance.currentGameLocation = location;
     }
+
+    /// <summary>Timed frames end at the finish line: what follows is the finish show, not the drive.</summary>
+    static bool Finished() => EndOfRace.instance is { } finish && finish.isFinished;
 
     static Figures Headless(string scene, bool drive)
     {
         using var host = new HeadlessHost(new RuntimeOptions { Scenes = new ContentSceneSource(ContentRoot.Locate()), Seed = 1 });
-        if (drive) KeepCar();
+        if (drive) KeepCar(scene);
         host.Runtime.Scenes.Load(scene);
         host.Step(Warmup);
         if (drive) host.Down(1200, 400);
         var times = new List<double>(Frames);
         int collections = GC.CollectionCount(2);
-        for (int i = 0; i < Frames; i++)
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < Frames && !(drive && Finished()); i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Step();
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
         collections = GC.CollectionCount(2) - collections;
         float x = CarWheel.instance?.rb2d?.Position.X ?? float.NaN;
         Clear();
         times.Sort();
-        return new Figures(times[times.Count / 2], collections, Frames, x);
+        return new Figures(times[times.Count / 2], collections, times.Count, x, (double)allocated / Math.Max(1, times.Count));
     }
 
     /// <summary>The processor time of the last window run a frame, over all the process's threads (software GL
@@ -100,19 +115,19 @@ public sealed class TrackDriveBenchmark : IBenchmark
             new WindowOptions { Sound = false, FramesPerSecond = 0, ScriptedInput = true, Resizable = false });
         host.Renderer.KeepMeshes = keepMeshes;
         host.Renderer.DrawVisiblePartsOnly = visibleParts;
-        if (drive) KeepCar();
+        if (drive) KeepCar(scene);
         host.Runtime.Scenes.Load(scene);
         for (int i = 0; i < Warmup; i++) host.Step(1f / 60f);
         if (drive) host.Feed.Down(0, new System.Numerics.Vector2(1200, 400));
         var times = new List<double>();
         var cpu = Process.GetCurrentProcess().TotalProcessorTime;
-        for (int i = 0; i < Frames / 2; i++)
+        for (int i = 0; i < Frames / 2 && !(drive && Finished()); i++)
         {
             long t = Stopwatch.GetTimestamp();
             host.Step(1f / 60f);
             times.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
         }
-        LastCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / (Frames / 2);
+        LastCpu = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, times.Count);
         // The last frame once more with every batch sent triangle by triangle: kept meshes must not change it.
         var kept = host.ReadFrame();
         host.Renderer.KeepMeshes = !keepMeshes;

@@ -11,6 +11,7 @@ namespace Trekka.StoreWriter;
 ///
 ///     store-writer FOLDER [--keys 500] [--id crash-test] [--count 0 (no end)]
 ///     store-writer FOLDER --queue [--from 0] [--cycles N]     (the analytics queue: see QueueSender)
+///     store-writer FOLDER --frames [--seed 1]                 (events queued frame by frame: see FrameEvents)
 ///
 /// Prints "start G" first (G: the generation found, 0 without a file). Exit codes: 0 after --count saves,
 /// 2 for a bad command line, 3 when the store found is not a whole generation, 4 when a save fails.
@@ -23,6 +24,12 @@ public static class Program
             return Usage("the folder is missing");
         string folder = args[0];
         if (args.Length > 1 && args[1] == "--queue") return RunQueue(folder, args[2..]);
+        if (args.Length > 1 && args[1] == "--frames")
+        {
+            int seed = 1;
+            if (args.Length > 2 && (args.Length != 4 || args[2] != "--seed" || !int.TryParse(args[3], out seed))) return Usage("--frames takes only --seed N");
+            return FrameEvents.Run(folder, seed);
+        }
         int keys = 500, count = 0;
         string id = "crash-test";
         for (int i = 1; i < args.Length; i++)
@@ -93,6 +100,7 @@ public static class Program
         Console.Error.WriteLine(problem);
         Console.Error.WriteLine("usage: store-writer FOLDER [--keys 500] [--id crash-test] [--count 0]");
         Console.Error.WriteLine("       store-writer FOLDER --queue [--from 0] [--cycles N]");
+        Console.Error.WriteLine("       store-writer FOLDER --frames [--seed 1]");
         return 2;
     }
 }

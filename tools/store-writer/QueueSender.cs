@@ -61,8 +61,12 @@ public static class QueueSender
         return true;
     }
 
-    static string Number(object? record) =>
-        record is IDictionary<object, object?> table && table.TryGetValue("n", out var n)
+    /// <summary>The record's number under "n" (in its table <paramref name="inside"/> when one is named).</summary>
+    internal static string Number(object? record, string? inside = null)
+    {
+        if (inside != null) record = record is IDictionary<object, object?> outer && outer.TryGetValue(inside, out var inner) ? inner : null;
+        return record is IDictionary<object, object?> table && table.TryGetValue("n", out var n)
             ? Convert.ToString(n, CultureInfo.InvariantCulture) ?? "?"
             : "?";
+    }
 }

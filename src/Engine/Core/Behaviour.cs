@@ -98,9 +98,25 @@ public abstract class Behaviour : Component
         Guard(OnStart);
     }
 
-    internal void RunPhysicsStep() => Guard(OnPhysicsStep);
-    internal void RunFrame() => Guard(OnFrame);
-    internal void RunLateFrame() => Guard(OnLateFrame);
+    // The steady callbacks run for every behaviour every frame: guarded in place, so that no frame makes a
+    // delegate for each of them.
+    internal void RunPhysicsStep()
+    {
+        try { OnPhysicsStep(); }
+        catch (Exception exception) { Log.Exception(exception); }
+    }
+
+    internal void RunFrame()
+    {
+        try { OnFrame(); }
+        catch (Exception exception) { Log.Exception(exception); }
+    }
+
+    internal void RunLateFrame()
+    {
+        try { OnLateFrame(); }
+        catch (Exception exception) { Log.Exception(exception); }
+    }
     internal void RunPause(bool paused) => Guard(() => OnPause(paused));
     internal void RunFocus(bool focused) => Guard(() => OnFocus(focused));
     internal void RunQuit() => Guard(OnQuit);

@@ -38,7 +38,7 @@ public sealed class Entity : EngineObject
     public int Layer { get; set; }
     public string Tag { get => tag; set => tag = string.IsNullOrEmpty(value) ? "Untagged" : value; }
     public bool CompareTag(string value) => tag == value;
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>The object's own flag; it runs only when it and every parent are active.</summary>
     public bool ActiveSelf => activeSelf;

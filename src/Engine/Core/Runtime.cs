@@ -25,6 +25,8 @@ public sealed class Runtime : IDisposable
 {
     static Runtime? current;
     readonly List<IEngineModule> modules = new();
+    // The modules as the frame walks them: a copy made when one is added, so no frame copies the list.
+    IEngineModule[] moduleArray = Array.Empty<IEngineModule>();
     readonly Dictionary<Type, object> services = new();
     readonly List<(EngineObject Target, double Due)> destroyLater = new();
     readonly List<Entity> constructed = new();
@@ -76,10 +78,15 @@ public sealed class Runtime : IDisposable
         var ordered = modules.Select((m, i) => (m, i)).OrderBy(p => p.m.Order).ThenBy(p => p.i).Select(p => p.m).ToList();
         modules.Clear();
         modules.AddRange(ordered);
+        moduleArray = modules.ToArray();
         return module;
     }
 
-    public T? Module<T>() where T : class, IEngineModule => modules.OfType<T>().FirstOrDefault();
+    public T? Module<T>() where T : class, IEngineModule
+    {
+        foreach (var m in moduleArray) if (m is T found) return found;
+        return null;
+    }
     public IReadOnlyList<IEngineModule> Modules => modules;
 
     /// <summary>Registers a service (a platform stand-in, the content loader) by its type.</summary>
@@ -157,7 +164,11 @@ public sealed class Runtime : IDisposable
         Time.UnscaledTime += seconds;
         Time.RealTime += seconds;
 
-        foreach (var m in modules.ToArray()) Guarded(m.FrameBegin);
+        foreach (var m in moduleArray)
+        {
+            try { m.FrameBegin(); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
         Scenes.Tick();
 
         physicsAccumulator += Time.Delta;
@@ -169,7 +180,11 @@ public sealed class Runtime : IDisposable
             Time.InPhysicsStep = true;
             Behaviours.RunStarts();
             Behaviours.ForEachStarted(b => b.RunPhysicsStep());
-            foreach (var m in modules.ToArray()) { var module = m; Guarded(() => module.PhysicsStep(Clock.PhysicsStep)); }
+            foreach (var m in moduleArray)
+            {
+                try { m.PhysicsStep(Clock.PhysicsStep); }
+                catch (Exception exception) { Log.Exception(exception); }
+            }
             Time.PhysicsTime += Clock.PhysicsStep;
             Routines.Tick(WaitPhase.PhysicsStep);
             Time.InPhysicsStep = false;
@@ -181,16 +196,32 @@ public sealed class Runtime : IDisposable
         Routines.Tick(WaitPhase.Frame);
         Invoker.Tick();
         RunDestroyLater();
-        foreach (var m in modules.ToArray()) Guarded(m.AfterFrame);
+        foreach (var m in moduleArray)
+        {
+            try { m.AfterFrame(); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
         Behaviours.ForEachStarted(b => b.RunLateFrame());
-        foreach (var m in modules.ToArray()) Guarded(m.EndOfFrame);
+        foreach (var m in moduleArray)
+        {
+            try { m.EndOfFrame(); }
+            catch (Exception exception) { Log.Exception(exception); }
+        }
         Routines.Tick(WaitPhase.EndOfFrame);
         Behaviours.Compact();
+        if (FrameEnded is { } ended) Guarded(ended);
     }
+
+    /// <summary>Runs once at the very end of every frame, after everything the frame did: what must reach the
+    /// disk before the next frame (the analytics queue) is written here, once for the whole frame.</summary>
+    public event Action? FrameEnded;
 
     void RunDestroyLater()
     {
         if (destroyLater.Count == 0) return;
+        bool anyDue = false;
+        foreach (var d in destroyLater) if (d.Due <= Time.Time + 1e-6) { anyDue = true; break; }
+        if (!anyDue) return;
         var due = destroyLater.Where(d => d.Due <= Time.Time + 1e-6).ToArray();
         destroyLater.RemoveAll(d => d.Due <= Time.Time + 1e-6);
         foreach (var (target, _) in due) Entity.Destroy(target);

@@ -23,7 +23,7 @@ public sealed class Transform : Component
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
     public Transform Root => parent == null ? this : parent.Root;
 
     public Vector3 LocalPosition { get => localPosition; set { localPosition = value; Changed(); } }

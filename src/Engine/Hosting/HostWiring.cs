@@ -28,6 +28,9 @@ public sealed class HostParts
     /// <summary>Shows due reminders on the desktop; without one, they are recorded and nothing shows.</summary>
     public IDesktopNotifier? Notifier { get; init; }
 
+    /// <summary>Takes reminders to show while the game is closed; without one, they come only while it runs.</summary>
+    public IUserScheduler? UserScheduler { get; init; }
+
     /// <summary>The device the game runs on; without one, the engine's default profile.</summary>
     public DeviceProfile? Device { get; init; }
 }
@@ -49,6 +52,7 @@ public static class HostWiring
         runtime.SetService(parts.UrlOpener ?? new RecordingUrlOpener());
         runtime.SetService(parts.AppLauncher ?? new AppLauncher());
         runtime.SetService(parts.Notifier ?? new RecordingNotifier());
+        if (parts.UserScheduler != null) runtime.SetService(parts.UserScheduler);
         runtime.SetService(parts.Device ?? new DeviceProfile());
         runtime.SetService(new ArtLibrary());
         StandardModules.AddTo(runtime);

@@ -19,14 +19,18 @@ public abstract class Joint : Behaviour
     Body? connected;
     Vector2 anchor, connectedAnchor;
     bool autoConnectedAnchor = true, collideConnected;
+    // An automatic connected anchor is taken once, when the joint is first made on its bodies, and kept: a
+    // joint switched off and on again (a car put away and brought back) holds its bodies as they first stood,
+    // not as the forces of the moment had pushed them.
+    bool connectedAnchorTaken;
 
     /// <summary>The body on this object that the joint belongs to.</summary>
     public Body? Body => GetComponent<Body>();
 
-    public Body? ConnectedBody { get => connected; set { if (ReferenceEquals(connected, value)) return; connected = value; Dirty = true; } }
+    public Body? ConnectedBody { get => connected; set { if (ReferenceEquals(connected, value)) return; connected = value; connectedAnchorTaken = false; Dirty = true; } }
 
     /// <summary>Where the joint holds this object's body, in its local space.</summary>
-    public Vector2 Anchor { get => anchor; set { anchor = value; Dirty = true; } }
+    public Vector2 Anchor { get => anchor; set { anchor = value; connectedAnchorTaken = false; Dirty = true; } }
 
     /// <summary>Where the joint holds the connected body, in its local space (world space without one).</summary>
     public Vector2 ConnectedAnchor
@@ -35,8 +39,10 @@ public abstract class Joint : Behaviour
         set { connectedAnchor = value; autoConnectedAnchor = false; if (!ApplyConnectedAnchor()) Dirty = true; }
     }
 
-    /// <summary>On: the connected anchor is taken where the anchor stands when the joint is made.</summary>
-    public bool AutoConnectedAnchor { get => autoConnectedAnchor; set { autoConnectedAnchor = value; Dirty = true; } }
+    /// <summary>On: the connected anchor is taken where the anchor stands when the joint is first made on its
+    /// bodies (and again after the anchor or the connected body changes); a joint made anew after being switched
+    /// off keeps it.</summary>
+    public bool AutoConnectedAnchor { get => autoConnectedAnchor; set { autoConnectedAnchor = value; connectedAnchorTaken = false; Dirty = true; } }
 
     /// <summary>Whether the two linked bodies still collide with each other.</summary>
     public bool CollideConnected { get => collideConnected; set { collideConnected = value; if (Native != null) Native.CollideConnected = value; } }
@@ -56,10 +62,11 @@ public abstract class Joint : Behaviour
 
     internal Vector2 ResolveConnectedAnchor(NBody own, NBody other, bool otherIsGround)
     {
-        if (autoConnectedAnchor)
+        if (autoConnectedAnchor && !connectedAnchorTaken)
         {
             var world = WorldAnchor(own);
             connectedAnchor = otherIsGround ? world : other.GetLocalPoint(world.ToAether()).ToNumerics();
+            connectedAnchorTaken = true;
         }
         return connectedAnchor;
     }

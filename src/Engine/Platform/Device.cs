@@ -40,12 +40,21 @@ public static class Device
     /// <summary>This installation's id: the profile's, else one made once and kept in the data folder.</summary>
     public static string InstallId => Profile.InstallId ?? (fileInstallId ??= ReadOrMakeInstallId());
 
-    static string ReadOrMakeInstallId()
+    static string ReadOrMakeInstallId() => ReadOrMakeInstallId(Path.Combine(DataFolders.Persistent, InstallIdFile));
+
+    /// <summary>The id kept in the file, or a new one kept there. A file that is there but cannot be read (or a
+    /// folder in its place) is never written over: the run takes an id of its own, with one warning.</summary>
+    internal static string ReadOrMakeInstallId(string path)
     {
-        string path = Path.Combine(DataFolders.Persistent, InstallIdFile);
-        string? stored = SafeFile.TryReadAllText(path)?.Trim();
+        var read = SafeFile.Read(path);
+        string? stored = read.Bytes == null ? null : System.Text.Encoding.UTF8.GetString(read.Bytes).Trim();
         if (Guid.TryParse(stored, out var id)) return id.ToString();
         string made = Guid.NewGuid().ToString();
+        if (read.State is FileState.Unreadable or FileState.Folder)
+        {
+            Log.Warning($"The install id in {path} cannot be read ({read.Problem}): this run uses an id of its own and leaves the file as it is");
+            return made;
+        }
         try { SafeFile.WriteAllText(path, made); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {

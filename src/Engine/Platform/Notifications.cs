@@ -13,6 +13,9 @@ public sealed record ScheduledNotification
     [JsonKey("title")] public string Title { get; init; } = "";
     [JsonKey("body")] public string Body { get; init; } = "";
 
+    /// <summary>Handed to the desktop's scheduler, which shows it, the game running or not.</summary>
+    [JsonKey("handed")] public bool Handed { get; init; }
+
     public const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss";
 
     public static string FormatTime(DateTime local) => local.ToString(TimeFormat, CultureInfo.InvariantCulture);
@@ -26,7 +29,8 @@ public sealed record NotificationChannel(string Id, string Name, string Descript
 
 /// <summary>
 /// Local notifications that the game schedules for later. A phone delivers them even while the game is
-/// closed; this desktop keeps the schedule in <see cref="FileName"/> in the data folder and shows a
+/// closed; this desktop keeps the schedule in <see cref="FileName"/> in the data folder, hands each one to the
+/// desktop's per-user scheduler where there is one (<see cref="IUserScheduler"/>), and otherwise shows a
 /// notification only when it falls due while the game runs (<see cref="DeliverDue"/>).
 /// </summary>
 public interface INotificationService
@@ -67,40 +71,87 @@ public sealed class RecordingNotifier : IDesktopNotifier
 }
 
 /// <summary>
-/// The schedule kept as a JSON array in the data folder, written whole after each change; a file that cannot
-/// be read counts as an empty schedule (with a warning). Due notifications go to the runtime's
-/// <see cref="IDesktopNotifier"/> (a recording one when it has none).
+/// The schedule kept in the data folder as a JSON object, written whole after each change, with a checksum
+/// and its last good copy beside it (<see cref="KeptFile"/>): <c>{"crc32":"1a2b3c4d","reminders":[…]}</c>, the
+/// checksum the CRC-32 of the whole file with its eight digits taken as "00000000". A file of an older build
+/// (the bare array) still reads. A damaged file reads from its good copy, or as an empty schedule, with a
+/// warning; a file that cannot be read is left as it is and the schedule is not saved this run. Due
+/// notifications go to the runtime's <see cref="IDesktopNotifier"/> (a recording one when it has none).
 /// </summary>
 public sealed class DesktopNotifications : INotificationService
 {
+    const string Head = "{\"crc32\":\"";
+    const string Middle = "\",\"reminders\":";
+    const string Tail = "}\n";
+
     readonly List<NotificationChannel> channels = new();
     readonly List<ScheduledNotification> scheduled;
     readonly string path;
+    readonly bool canSave;
 
     public DesktopNotifications(string? folder = null)
     {
         path = Path.Combine(folder ?? DataFolders.Persistent, INotificationService.FileName);
-        scheduled = Read(path);
+        var read = KeptFile.Read<List<ScheduledNotification>>(path, "The reminders", Decode);
+        scheduled = read.Value ?? new();
+        canSave = read.CanSave;
     }
 
     public IReadOnlyList<NotificationChannel> Channels => channels;
     public IReadOnlyList<ScheduledNotification> Scheduled => scheduled;
 
-    static List<ScheduledNotification> Read(string path)
+    static string Digits(uint crc) => crc.ToString("x8", CultureInfo.InvariantCulture);
+
+    /// <summary>The file's bytes for a schedule, its checksum filled in.</summary>
+    static byte[] Encode(List<ScheduledNotification> list)
     {
-        string? text = SafeFile.TryReadAllText(path);
-        if (string.IsNullOrWhiteSpace(text)) return new();
-        if (!JsonText.TryRead<List<ScheduledNotification>>(text, out var list, out var problem) || list == null)
+        string text = Head + Digits(0) + Middle + JsonText.Write(list, new JsonSettings { Indented = true }) + Tail;
+        byte[] bytes = System.Text.Encoding.UTF8.GetBytes(text);
+        System.Text.Encoding.ASCII.GetBytes(Digits(Crc32.Of(bytes)), bytes.AsSpan(Head.Length, 8));
+        return bytes;
+    }
+
+    static bool Decode(byte[] bytes, out List<ScheduledNotification>? list, out string problem)
+    {
+        list = null;
+        string text;
+        try { text = new System.Text.UTF8Encoding(false, true).GetString(bytes); }
+        catch (ArgumentException) { problem = "it is not UTF-8 text"; return false; }
+        if (string.IsNullOrWhiteSpace(text)) { list = new(); problem = ""; return true; }
+        if (text.StartsWith(Head, StringComparison.Ordinal))
         {
-            Log.Warning($"The reminders in {path} cannot be read ({problem}); none are kept");
-            return new();
+            if (bytes.Length < Head.Length + 8 + Middle.Length + Tail.Length
+                || !text.AsSpan(Head.Length + 8).StartsWith(Middle, StringComparison.Ordinal) || !text.EndsWith(Tail, StringComparison.Ordinal))
+            {
+                problem = "it is not laid out as the game writes it";
+                return false;
+            }
+            var copy = (byte[])bytes.Clone();
+            System.Text.Encoding.ASCII.GetBytes(Digits(0), copy.AsSpan(Head.Length, 8));
+            if (!string.Equals(text.Substring(Head.Length, 8), Digits(Crc32.Of(copy)), StringComparison.Ordinal))
+            {
+                problem = "its checksum does not match its bytes (a byte changed on the disk)";
+                return false;
+            }
+            text = text[(Head.Length + 8 + Middle.Length)..^Tail.Length];
         }
-        return list.Where(n => n != null).ToList();
+        // Without the checksum: a schedule of an older build, a bare array.
+        if (!JsonText.TryRead<List<ScheduledNotification>>(text, out list, out string? error) || list == null)
+        {
+            problem = $"it is not a schedule ({error})";
+            return false;
+        }
+        list = list.Where(n => n != null).ToList();
+        problem = "";
+        return true;
     }
 
     void Write()
     {
-        try { SafeFile.WriteAllText(path, JsonText.Write(scheduled, new JsonSettings { Indented = true })); }
+        // A file that could not be read is never written over, nor is anything in a read-only data folder
+        // (each said once at start).
+        if (!canSave || DataFolders.IsReadOnly) return;
+        try { KeptFile.Write<List<ScheduledNotification>>(path, Encode(scheduled), Decode); }
         catch (Exception exception) when (exception is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The reminders could not be written to {path}: {exception.Message}");
@@ -117,13 +168,16 @@ public sealed class DesktopNotifications : INotificationService
     {
         scheduled.Clear();
         Write();
+        UserSchedulers.Current?.WithdrawAll();
     }
 
     public void Schedule(DateTime localTime, string channel, string title, string body)
     {
+        bool handed = UserSchedulers.Current?.Hand(localTime, title ?? "", body ?? "") ?? false;
         scheduled.Add(new ScheduledNotification
         {
             At = ScheduledNotification.FormatTime(localTime), Channel = channel ?? "", Title = title ?? "", Body = body ?? "",
+            Handed = handed,
         });
         Write();
     }
@@ -136,8 +190,9 @@ public sealed class DesktopNotifications : INotificationService
         Write();
         if (allowed)
         {
+            // One handed to the desktop's scheduler comes from there.
             var notifier = Device.Notifier;
-            foreach (var n in due) notifier.Show(n.Title, n.Body);
+            foreach (var n in due.Where(n => !n.Handed)) notifier.Show(n.Title, n.Body);
         }
         return due.Count;
     }

@@ -10,8 +10,11 @@ public static partial class SafeFile
     /// <summary>Set by tests to simulate a crash between the flush and the move.</summary>
     internal static Action<string>? BeforeMove;
 
+    /// <summary>Writes the whole file (see the class). Inside a read-only data folder nothing is written: the
+    /// game said once at start that it keeps nothing there.</summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        if (DataFolders.InReadOnlyFolder(path)) return;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // One temporary name a file: a crash leaves at most one behind, and the next write takes it over.
@@ -89,12 +92,39 @@ public static partial class SafeFile
     public static void WriteAllText(string path, string text) =>
         WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    /// <summary>The file's bytes, or null when it does not exist or cannot be read.</summary>
-    public static byte[]? TryReadAllBytes(string path)
+    /// <summary>The file's bytes, or null when it does not exist or cannot be read (see <see cref="Read"/> for
+    /// which of the two).</summary>
+    public static byte[]? TryReadAllBytes(string path) => Read(path).Bytes;
+
+    /// <summary>Set by tests to make a read fail as a bad disk would: the exception to throw for a path, or null.</summary>
+    public static Func<string, Exception?>? ReadFault;
+
+    /// <summary>
+    /// Reads a whole file and says what became of it: read, missing (no file and no folder by that name), a
+    /// folder in its place, or there but unreadable (no permission, an I/O error). Only a missing file may be
+    /// taken as never written: the others hold something that a write must not replace.
+    /// </summary>
+    public static FileRead Read(string path)
     {
-        try { return File.Exists(path) ? File.ReadAllBytes(path) : null; }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
+        try
+        {
+            if (Directory.Exists(path)) return new FileRead(FileState.Folder, null, "it is a folder");
+            if (!File.Exists(path) && !Path.Exists(path)) return new FileRead(FileState.Missing, null, "");
+            if (ReadFault?.Invoke(path) is { } fault) throw fault;
+            return new FileRead(FileState.Read, File.ReadAllBytes(path), "");
+        }
+        catch (Exception error) when (error is FileNotFoundException or DirectoryNotFoundException)
+        {
+            return new FileRead(FileState.Missing, null, "");
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return new FileRead(FileState.Unreadable, null, "no permission to read it");
+        }
+        catch (IOException error)
+        {
+            return new FileRead(FileState.Unreadable, null, error.Message);
+        }
     }
 
     public static string? TryReadAllText(string path)
@@ -103,3 +133,19 @@ public static partial class SafeFile
         return bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes);
     }
 }
+
+/// <summary>What a read found at a path.</summary>
+public enum FileState
+{
+    /// <summary>No file: nothing was ever written there (or it was removed).</summary>
+    Missing,
+    /// <summary>The file was read whole.</summary>
+    Read,
+    /// <summary>A file is there but could not be read (no permission, an I/O error).</summary>
+    Unreadable,
+    /// <summary>A folder stands where the file should be.</summary>
+    Folder,
+}
+
+/// <summary>The result of <see cref="SafeFile.Read"/>: the bytes when read, else why not.</summary>
+public readonly record struct FileRead(FileState State, byte[]? Bytes, string Problem);

@@ -11,16 +11,26 @@ namespace Trekka.Engine.Platform;
 /// looks at <see cref="IsDone"/>: nothing is ever called back on another thread.
 /// <para>The error text is null on success; otherwise it says what went wrong: an HTTP status of 400 or more
 /// ("HTTP 404 Not Found", the body is still there), a timeout ("Timed out after 1 s"), a connection failure,
-/// an address that is not http or https, or an answer larger than <see cref="MaxResponseBytes"/>.</para>
+/// an address that is not http or https, or an answer larger than <see cref="MaxBytes"/>.</para>
+/// <para>Redirects (301, 302, 303, 307, 308) are followed by a GET, up to <see cref="MaxRedirects"/>, never
+/// from https to http. A POST follows only 307 and 308, which send it again with its body; any other redirect
+/// of a POST ends it with an error ("HTTP 302 Found: the redirect is not followed ..."), so that nothing it
+/// carried counts as delivered.</para>
 /// </summary>
 public sealed class WebRequest : IAsyncOperation, IDisposable
 {
     /// <summary>The largest answer read; a larger one fails (a server cannot exhaust the game's memory).</summary>
     public const int MaxResponseBytes = 64 * 1024 * 1024;
 
+    /// <summary>How many redirects one request follows.</summary>
+    public const int MaxRedirects = 8;
+
     static readonly HttpClient client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
+        // Redirects are followed here, by the request itself: the handler's own would send a POST on as a GET
+        // without its body.
+        AllowAutoRedirect = false,
         ConnectTimeout = TimeSpan.FromSeconds(30),
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
     })
@@ -53,6 +63,17 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public HttpMethod Method { get; }
     public string Url { get; }
 
+    /// <summary>The largest answer this request reads (at most <see cref="MaxResponseBytes"/>); a larger one is
+    /// refused as it comes, before it is read whole.</summary>
+    public int MaxBytes { get; private set; } = MaxResponseBytes;
+
+    /// <summary>Sets <see cref="MaxBytes"/>; returns the request.</summary>
+    public WebRequest SetMaxBytes(int bytes)
+    {
+        MaxBytes = Math.Clamp(bytes, 0, MaxResponseBytes);
+        return this;
+    }
+
     /// <summary>Seconds before the request gives up; 0 or less waits without limit.</summary>
     public float TimeoutSeconds { get; set; } = 30;
 
@@ -81,8 +102,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var copy = headers.ToArray();
         var payload = body;
         var timeout = TimeoutSeconds;
+        int maxBytes = MaxBytes;
         var token = cancel.Token;
-        task = Task.Run(() => Run(Method, Url, copy, payload, timeout, token));
+        task = Task.Run(() => Run(Method, Url, copy, payload, maxBytes, timeout, token));
         return this;
     }
 
@@ -111,7 +133,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public string? Error => IsDone ? outcome!.Error : null;
 
     public bool IsNetworkError => IsDone && outcome!.NetworkError;
-    public bool IsHttpError => IsDone && !outcome!.NetworkError && outcome.Status >= 400;
+    /// <summary>An answer that came but is a failure: a status of 400 or more, or a redirect that was not
+    /// followed.</summary>
+    public bool IsHttpError => IsDone && !outcome!.NetworkError && outcome.Error != null && outcome.Status >= 300;
     public bool Succeeded => IsDone && outcome!.Error == null;
 
     /// <summary>The answer's bytes (also for an HTTP error); null when none came.</summary>
@@ -151,32 +175,63 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
         && !string.IsNullOrEmpty(uri.Host);
 
-    static async Task<Outcome> Run(HttpMethod method, string url, (string Name, string Value)[] headers, byte[]? body, float timeoutSeconds, CancellationToken token)
+    static HttpRequestMessage Message(HttpMethod method, Uri url, (string Name, string Value)[] headers, byte[]? body)
+    {
+        var request = new HttpRequestMessage(method, url);
+        if (body != null) request.Content = new ByteArrayContent(body);
+        foreach (var (name, value) in headers)
+        {
+            if (request.Headers.TryAddWithoutValidation(name, value)) continue;
+            if (request.Content == null) request.Content = new ByteArrayContent(Array.Empty<byte>());
+            request.Content.Headers.Remove(name);
+            request.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        return request;
+    }
+
+    static bool IsRedirect(int status) => status is 301 or 302 or 303 or 307 or 308;
+
+    static async Task<Outcome> Run(HttpMethod method, string url, (string Name, string Value)[] headers, byte[]? body, int maxBytes, float timeoutSeconds, CancellationToken token)
     {
         using var timeout = CancellationTokenSource.CreateLinkedTokenSource(token);
         if (timeoutSeconds > 0) timeout.CancelAfter(TimeSpan.FromSeconds(timeoutSeconds));
         try
         {
-            using var request = new HttpRequestMessage(method, url);
-            if (body != null) request.Content = new ByteArrayContent(body);
-            foreach (var (name, value) in headers)
+            var target = new Uri(url);
+            for (int hop = 0; ; hop++)
             {
-                if (request.Headers.TryAddWithoutValidation(name, value)) continue;
-                if (request.Content == null) request.Content = new ByteArrayContent(Array.Empty<byte>());
-                request.Content.Headers.Remove(name);
-                request.Content.Headers.TryAddWithoutValidation(name, value);
+                using var request = Message(method, target, headers, body);
+                using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
+                var answerHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+                foreach (var h in response.Headers) answerHeaders[h.Key] = string.Join(", ", h.Value);
+                foreach (var h in response.Content.Headers) answerHeaders[h.Key] = string.Join(", ", h.Value);
+                int status = (int)response.StatusCode;
+                string reply = $"HTTP {status} {response.ReasonPhrase}".TrimEnd();
+                if (IsRedirect(status))
+                {
+                    // A GET follows a redirect; anything else only where the server asks for the same request
+                    // again (307, 308), body and all. A POST is never sent on as a GET: what it carried would be
+                    // lost while the answer looks like success.
+                    var location = response.Headers.Location;
+                    Uri? next = location == null ? null : location.IsAbsoluteUri ? location : new Uri(target, location);
+                    string? refused =
+                        method != HttpMethod.Get && method != HttpMethod.Head && status is not (307 or 308) ? $"a {method} is not sent on as a GET"
+                        : next == null ? "no address to go on to"
+                        : !IsWebAddress(next.AbsoluteUri) ? $"{next} is not an http or https address"
+                        : target.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps ? "it leaves https"
+                        : hop >= MaxRedirects ? $"more than {MaxRedirects} redirects"
+                        : null;
+                    if (refused != null) return new Outcome(status, $"{reply}: the redirect is not followed ({refused})", null, answerHeaders, false);
+                    target = next!;
+                    continue;
+                }
+                if (response.Content.Headers.ContentLength > maxBytes)
+                    return new Outcome(status, TooLarge(maxBytes), null, answerHeaders, true);
+                var bytes = await ReadLimited(response.Content, maxBytes, timeout.Token).ConfigureAwait(false);
+                if (bytes == null) return new Outcome(status, TooLarge(maxBytes), null, answerHeaders, true);
+                string? error = status >= 400 ? reply : null;
+                return new Outcome(status, error, bytes, answerHeaders, false);
             }
-            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token).ConfigureAwait(false);
-            var answerHeaders = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-            foreach (var h in response.Headers) answerHeaders[h.Key] = string.Join(", ", h.Value);
-            foreach (var h in response.Content.Headers) answerHeaders[h.Key] = string.Join(", ", h.Value);
-            if (response.Content.Headers.ContentLength > MaxResponseBytes)
-                return new Outcome((int)response.StatusCode, "The answer is too large", null, answerHeaders, true);
-            var bytes = await ReadLimited(response.Content, timeout.Token).ConfigureAwait(false);
-            if (bytes == null) return new Outcome((int)response.StatusCode, "The answer is too large", null, answerHeaders, true);
-            int status = (int)response.StatusCode;
-            string? error = status >= 400 ? $"HTTP {status} {response.ReasonPhrase}".TrimEnd() : null;
-            return new Outcome(status, error, bytes, answerHeaders, false);
         }
         catch (OperationCanceledException) when (!token.IsCancellationRequested)
         {
@@ -196,7 +251,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
     }
 
-    static async Task<byte[]?> ReadLimited(HttpContent content, CancellationToken token)
+    static string TooLarge(int maxBytes) => FormattableString.Invariant($"The answer is too large (over {maxBytes / 1024} KB)");
+
+    static async Task<byte[]?> ReadLimited(HttpContent content, int maxBytes, CancellationToken token)
     {
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
         using var memory = new MemoryStream();
@@ -204,7 +261,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         int read;
         while ((read = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
         {
-            if (memory.Length + read > MaxResponseBytes) return null;
+            if (memory.Length + read > maxBytes) return null;
             memory.Write(buffer, 0, read);
         }
         return memory.ToArray();

@@ -23,9 +23,14 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
     readonly List<IOverlayDrawer> overlays = new();
     readonly DrawEmitter emitter = new();
     readonly List<(Renderer Renderer, SortKey Key)> sorting = new();
+    readonly List<Camera> cameras = new();
+    readonly List<SpriteMask> masks = new();
+    readonly List<IOverlayDrawer> visibleOverlays = new();
+    readonly Runtime runtime;
 
     public RenderingModule(Runtime runtime)
     {
+        this.runtime = runtime;
         EffectGlobals.Clear();
         runtime.SetService<IScreenProjection>(this);
         runtime.SetService(this);
@@ -62,14 +67,41 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
         Frame.Reset();
         Frame.FrameNumber++;
         renderers.RemoveAll(r => r.IsDestroyed);
-        var cameras = Camera.AllCameras.OrderBy(c => c.Target == null ? 1 : 0).ThenBy(c => c.Depth).ToList();
-        var masks = Entity.FindAll<SpriteMask>().Where(m => m.IsActiveAndEnabled).ToList();
+        CollectCameras();
+        masks.Clear();
+        if (EnabledList<SpriteMask>.Of(runtime) is { } enabledMasks)
+            foreach (var m in enabledMasks) if (m.IsActiveAndEnabled) masks.Add(m);
         foreach (var camera in cameras) BuildCamera(camera, masks);
         BuildOverlay();
         FrameBuilt?.Invoke(Frame);
     }
 
-    void BuildCamera(Camera camera, List<SpriteMask> masks)
+    /// <summary>The enabled cameras in drawing order: render-texture cameras first, then by depth. The cameras
+    /// are kept in a list of their own as they are enabled, so no frame walks the scene for them; only when two
+    /// cameras tie is the scene walked, since a tie draws in the order of the scene.</summary>
+    void CollectCameras()
+    {
+        cameras.Clear();
+        if (EnabledList<Camera>.Of(runtime) is not { } enabled) return;
+        foreach (var c in enabled) if (c.IsActiveAndEnabled) cameras.Add(c);
+        if (cameras.Count < 2) return;
+        cameras.Sort(CompareDrawOrder);
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            if (CompareDrawOrder(cameras[i - 1], cameras[i]) != 0) continue;
+            cameras.Clear();
+            cameras.AddRange(Camera.AllCameras.OrderBy(c => c.Target == null ? 1 : 0).ThenBy(c => c.Depth));
+            return;
+        }
+    }
+
+    static int CompareDrawOrder(Camera a, Camera b)
+    {
+        int c = (a.Target == null ? 1 : 0).CompareTo(b.Target == null ? 1 : 0);
+        return c != 0 ? c : a.Depth.CompareTo(b.Depth);
+    }
+
+    void BuildCamera(Camera camera, List<SpriteMask> frameMasks)
     {
         var pass = Frame.NewPass();
         pass.Camera = camera;
@@ -81,7 +113,7 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
         var projection = camera.Projection();
         emitter.Begin(Frame, pass, projection);
         int mask = camera.CullingMask;
-        foreach (var m in masks)
+        foreach (var m in frameMasks)
         {
             if ((mask & (1 << (m.Entity.Layer & 31))) == 0) continue;
             emitter.Owner = null;
@@ -106,7 +138,16 @@ public sealed class RenderingModule : IEngineModule, IScreenProjection
 
     void BuildOverlay()
     {
-        var visible = overlays.Where(o => o.OverlayVisible).OrderBy(o => o.OverlayOrder).ToList();
+        // Stable by order: overlays of one order draw in the order they were added.
+        var visible = visibleOverlays;
+        visible.Clear();
+        foreach (var o in overlays)
+        {
+            if (!o.OverlayVisible) continue;
+            int at = visible.Count;
+            while (at > 0 && visible[at - 1].OverlayOrder > o.OverlayOrder) at--;
+            visible.Insert(at, o);
+        }
         if (visible.Count == 0) return;
         var pass = Frame.NewPass();
         pass.IsOverlay = true;

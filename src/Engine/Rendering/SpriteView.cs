@@ -151,6 +151,11 @@ public sealed class SpriteMask : Behaviour
     public Sprite? Sprite { get; set; }
     public float AlphaCutoff { get; set; } = 0.2f;
 
+    // The renderer keeps the enabled masks in a list, so no frame walks the scene for them.
+    protected override void OnEnabled() => EnabledList<SpriteMask>.Add(this);
+
+    protected override void OnDisabled() => EnabledList<SpriteMask>.Remove(this);
+
     internal void Emit(DrawEmitter emitter)
     {
         if (Sprite == null) return;

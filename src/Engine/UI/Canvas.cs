@@ -21,6 +21,9 @@ public enum CanvasScaleMode
     /// <summary>Scaled from <see cref="Canvas.ReferenceResolution"/> by the screen's width, height, or between
     /// them (<see cref="Canvas.MatchWidthOrHeight"/>).</summary>
     ScaleWithScreenSize,
+    /// <summary>Scaled from <see cref="Canvas.ReferenceResolution"/> by the smaller of the screen's two ratios, so
+    /// the whole reference fits inside the screen both ways and a wider or taller screen only adds room.</summary>
+    Expand,
 }
 
 /// <summary>
@@ -104,6 +107,7 @@ public sealed class Canvas : Rendering.Renderer
     {
         if (ScaleMode == CanvasScaleMode.ConstantPixelSize) return ConstantScale > 0 ? ConstantScale : 1;
         if (ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0 || screen.X <= 0 || screen.Y <= 0) return 1;
+        if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(screen.X / ReferenceResolution.X, screen.Y / ReferenceResolution.Y);
         float match = Math.Clamp(MatchWidthOrHeight, 0, 1);
         float logW = MathF.Log2(screen.X / ReferenceResolution.X);
         float logH = MathF.Log2(screen.Y / ReferenceResolution.Y);

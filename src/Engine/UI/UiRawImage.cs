@@ -44,14 +44,37 @@ public static class ImageFiles
     /// <summary>The largest side accepted, so that a damaged or hostile file cannot ask for gigabytes.</summary>
     public const int MaxSide = 8192;
 
-    /// <summary>A texture of the file's pixels, or null (with a logged reason) when it cannot be read.</summary>
-    public static Texture? Load(string path)
+    /// <summary>The largest side of a picture from outside the game (a downloaded icon or banner): no view
+    /// draws one larger, and a larger one is refused from its header, before it is decoded.</summary>
+    public const int MaxOutsideSide = 2048;
+
+    /// <summary>The picture's width and height as its header gives them, read without decoding its pixels;
+    /// false when the bytes are not a PNG or JPEG picture.</summary>
+    public static bool TryReadSize(ReadOnlySpan<byte> encoded, out int width, out int height)
+    {
+        width = height = 0;
+        if (encoded.Length == 0) return false;
+        using var data = SKData.CreateCopy(encoded);
+        using var codec = SKCodec.Create(data);
+        if (codec == null) return false;
+        (width, height) = (codec.Info.Width, codec.Info.Height);
+        return true;
+    }
+
+    /// <summary>A texture of the file's pixels, or null (with a logged reason) when it cannot be read or a side is
+    /// over <paramref name="maxSide"/>.</summary>
+    public static Texture? Load(string path, int maxSide = MaxSide)
     {
         byte[] bytes;
         try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.Warning($"Picture {path} could not be read: {e.Message}");
+            return null;
+        }
+        if (TryReadSize(bytes, out int width, out int height) && (width > maxSide || height > maxSide))
+        {
+            Log.Warning($"Picture {path} is refused: it is {width} x {height} px, over the {maxSide} px a side that is drawn");
             return null;
         }
         var texture = Decode(bytes, Path.GetFileNameWithoutExtension(path));

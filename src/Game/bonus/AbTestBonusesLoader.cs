@@ -14,13 +14,16 @@ namespace Trekka;
 /// <para>
 /// A record is evaluated the first time it is seen and again at every load while the session is 3: a rate
 /// record is always on offer, an app record while its app is not installed. Between those loads the stored
-/// result holds. An icon that cannot be fetched counts as done, and its record is shown without one.
+/// result holds. An icon that cannot be fetched counts as done, and its record is shown without one. A
+/// document keeps its first <see cref="MaxRecords"/> records (cut with one warning).
 /// </para>
 /// </summary>
 public sealed class AbTestBonusesLoader : Behaviour
 {
     public const string CacheFolder = "AbTestBonuses";
     public const string CacheKey = "bonuses";
+    /// <summary>The most records a bonus document gives: the bonus garage shows a handful of cars.</summary>
+    public const int MaxRecords = 50;
     /// <summary>The app-task document under the bonus server's base (TREKKA_BONUS_URL).</summary>
     public const string AppTasksDocumentPath = "/adv/rovan/rovan_bonusgarage_2180/bonus_garage/TestJsonTasks.txt";
     /// <summary>The bonus-car document under the bonus server's base.</summary>
@@ -149,6 +152,11 @@ public sealed class AbTestBonusesLoader : Behaviour
     /// <summary>A downloaded document: an update when data is in force and its version differs.</summary>
     public void ReceiveData(BonusDataContainerHolder data)
     {
+        if (data.BonusDataContainer is { Count: > MaxRecords } all)
+        {
+            Log.Warning($"Bonus data holds {all.Count} records: only the first {MaxRecords} are used");
+            data.BonusDataContainer = all.GetRange(0, MaxRecords);
+        }
         _isUpdated = _bonusDataContainerHolder != null && _bonusDataContainerHolder.Version != data.Version;
         InitDownloadTextures(data, offline: false);
     }

@@ -420,12 +420,30 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
         if (_carRigidbody2D != null) _carRigidbody2D.Freeze = BodyFreeze.None;
     }
 
-    /// <summary>A fresh body collider shaped to the current sprite.</summary>
+    /// <summary>A fresh body collider shaped to the current sprite, of the same stuff as the one it replaces
+    /// (its density, grip and bounce), on a body that keeps its weight.</summary>
     public void ResetCollider()
     {
-        if (GetComponent<PolygonCollider>() is { } old) EngineObject.Destroy(old);
+        HoldMass();
+        var old = GetComponent<PolygonCollider>();
         var fresh = Entity.AddComponent<PolygonCollider>();
         fresh.FitToSprite();
+        if (old == null) return;
+        fresh.Density = old.Density;
+        fresh.Friction = old.Friction;
+        fresh.Bounciness = old.Bounciness;
+        fresh.IsTrigger = old.IsTrigger;
+        EngineObject.Destroy(old);
+    }
+
+    /// <summary>
+    /// The body keeps the weight its template's colliders give it, whatever colliders come and go later (the
+    /// garage's outline of the sprite, the parts' colliders switched on in the garage): the car sits on its
+    /// springs and drives the same on every visit.
+    /// </summary>
+    public void HoldMass()
+    {
+        if (_carRigidbody2D is { IsDestroyed: false } body) body.Mass = body.Mass;
     }
 
     /// <summary>The body collider takes back the template's outline.</summary>

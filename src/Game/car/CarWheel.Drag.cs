@@ -51,8 +51,14 @@ public sealed partial class CarWheel
     }
 
     /// <summary>Where the finger wants the car's centre of mass: under the finger as it was picked up.</summary>
-    Vector2 DragTarget(Vector2 finger) =>
-        finger + _dragPointOffset + (_dragCar != null ? _dragCar.WorldCenterOfMass - _dragCar.Position : Vector2.Zero);
+    /// <summary>Where the finger wants the car's centre of mass: under the finger as it was picked up, but never
+    /// more than <see cref="MaxLift"/> over the road, so that the car and the road stay on the screen together.</summary>
+    Vector2 DragTarget(Vector2 finger)
+    {
+        var target = finger + _dragPointOffset + (_dragCar != null ? _dragCar.WorldCenterOfMass - _dragCar.Position : Vector2.Zero);
+        if (GroundUnderCar() is float ground && target.Y > ground + MaxLift) target.Y = ground + MaxLift;
+        return target;
+    }
 
     /// <summary>The spring's stiffness (Hz) and damping, and the pull it may use per unit of the car's mass
     /// (four times gravity: enough to lift the car briskly, not enough to fling it).</summary>

@@ -187,22 +187,23 @@ public sealed class RateManager : Behaviour
         if (gate == null) return;
         gate.ShowRateParentGate(() =>
         {
-            User.isRated = true;
-            GoToStore();
+            // Rated for good only once the page really went to the desktop.
+            if (GoToStore()) User.isRated = true;
             HideRateBtn();
         }, TypeParentGate.ParentGateRate, false);
     }
 
-    /// <summary>Opens the rating page with the parent's language; nothing without a rating address.</summary>
-    public void GoToStore()
+    /// <summary>Opens the rating page with the parent's language. True when the page was handed to the
+    /// desktop; false (nothing opened) without a rating address or when the desktop could not take it.</summary>
+    public bool GoToStore()
     {
         string? address = RateAddress(Settings.Current.RateUrl, User.Language);
         if (address == null)
         {
             Log.Warning($"No rating page address ({Settings.RateVariable}): nothing is opened");
-            return;
+            return false;
         }
-        Device.OpenUrl(address);
+        return Device.OpenUrl(address);
     }
 
     /// <summary>The rating page's address with the language as its "lang" parameter: an address that ends in
@@ -232,7 +233,8 @@ public sealed class RateManager : Behaviour
         if (button != null) button.Hide();
     }
 
-    /// <summary>The rate entry of the parents' downloads: the rate test's prompt, online only.</summary>
+    /// <summary>The rate entry of the parents' downloads: the prompt the rate test names, online only.
+    /// <paramref name="onShow"/> runs once that prompt really reached the parent (see the two prompts).</summary>
     public void ShowNativeRatePopup(Action? onShow)
     {
         if (!Misc.InternetAvailable())
@@ -241,18 +243,31 @@ public sealed class RateManager : Behaviour
             if (controller != null && controller.connectionPopup != null) controller.connectionPopup.Show();
             return;
         }
-        if (_abTest != null) _abTest.Show();
-        else ShowNativePopup(null);
+        if (_abTest != null) _abTest.Show(onShow);
+        else ShowNativePopup(onShow);
+    }
+
+    /// <summary>The desktop's own rating prompt is the store's rating page: it counts (rated, the button
+    /// gone, <paramref name="onShow"/>) only once the page was handed to the desktop.</summary>
+    public void ShowNativePopup(Action? onShow)
+    {
+        if (!GoToStore()) return;
+        User.isRated = true;
+        HideRateBtn();
         onShow?.Invoke();
     }
 
-    public void ShowNativePopup(Action? onShow) => RateFromTest(onShow);
-
-    public void ShowImitatePopup(Action? onShow) => RateFromTest(onShow);
-
-    void RateFromTest(Action? onShow)
+    /// <summary>The game's imitation of a rating prompt, where the scene has one and it may still open;
+    /// elsewhere (or once the parent sent a rating through it) the desktop's prompt.</summary>
+    public void ShowImitatePopup(Action? onShow)
     {
-        GoToStore();
+        var dialog = NativeRateImitate.instance;
+        if (dialog == null || dialog.IsDestroyed || !User.canShowImitateRate)
+        {
+            ShowNativePopup(onShow);
+            return;
+        }
+        dialog.ShowPopup();
         User.isRated = true;
         HideRateBtn();
         onShow?.Invoke();

@@ -21,8 +21,8 @@ public sealed class StartSceneCar : Behaviour
     /// <summary>Added to the camera at every physics step, after it has moved towards its target.</summary>
     public Vector3 cameraOffset = new(0, 0.1f, 0);
 
-    /// <summary>The camera's height over the car, negated (−3: three units above it); the menu's ad panel turns
-    /// it over to show the car from below.</summary>
+    /// <summary>The camera's height over the car, negated (−3: three units above it). It holds while the menu's
+    /// strip of apps comes and goes, so the road keeps its height on the screen.</summary>
     public float cameraDoubler = -3;
 
     [NotContent] public Transform? t;

@@ -32,6 +32,7 @@ public sealed class CacheJsonLoader
 
     static void CreateDirectory(string path)
     {
+        if (DataFolders.IsReadOnly) return; // the game said at start that it keeps nothing
         try { Directory.CreateDirectory(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

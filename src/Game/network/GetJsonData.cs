@@ -9,10 +9,14 @@ namespace VantryCore.Utils.Downloading;
 /// Downloads one JSON document by GET and reads it into a typed record. The callback runs only with a
 /// record: an empty address, a network or HTTP error, a body that is not JSON of the record's shape and a body
 /// that reads as nothing ("null", empty) each end the download with a warning and no callback, so a loader
-/// that caches what it is given keeps its last good copy.
+/// that caches what it is given keeps its last good copy. A document over <see cref="MaxDocumentBytes"/> is
+/// refused as it comes (by its length, or once that much has come), never read whole.
 /// </summary>
 public sealed class GetJsonData : Behaviour
 {
+    /// <summary>The largest document read: the game's feeds are a few kilobytes.</summary>
+    public const int MaxDocumentBytes = 4 * 1024 * 1024;
+
     public void DownloadJson<T>(string? url, Action<T>? onComplete = null) where T : class =>
         StartRoutine(LoadJsonCoroutine(url, onComplete));
 
@@ -32,7 +36,7 @@ public sealed class GetJsonData : Behaviour
             Log.Warning("Url is empty");
             yield break;
         }
-        var request = WebRequest.Get(url).Send();
+        var request = WebRequest.Get(url).SetMaxBytes(MaxDocumentBytes).Send();
         try
         {
             yield return request;

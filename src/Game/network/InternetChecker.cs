@@ -36,7 +36,7 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
             if (!ReferenceEquals(reportedMissing, settings))
             {
                 reportedMissing = settings;
-                Log.Warning($"No connectivity probe address ({Settings.ProbeVariable}): the game counts itself offline");
+                Log.Info($"No connectivity probe address ({Settings.ProbeVariable}): the game counts itself offline");
             }
             return null;
         }
@@ -49,6 +49,9 @@ public sealed class InternetChecker : PersistentSingleton<InternetChecker>
     /// <summary>The probes that have been sent and not yet looked at (for tests that hold the clock while the
     /// network answers).</summary>
     internal IReadOnlyList<WebRequest> ProbesInFlight => inFlight;
+
+    /// <summary>True while a check's probe is waited for or its answer not yet given out.</summary>
+    internal bool IsChecking => _checkConnection is { IsDone: false };
 
     /// <summary>True when the platform reports a network route (carrier data or a local network). No request is
     /// made, so true does not prove that the internet answers.</summary>

@@ -8,8 +8,9 @@ namespace VantryCore.Utils.LocalLoad;
 public static class LoadTextureFromCache
 {
     /// <summary>A texture named "LocalTexture", clamped at its edges, with the file's picture; null (and a
-    /// warning) when the path is empty, the file is missing or it does not hold a picture. The caller owns the
-    /// texture.</summary>
+    /// warning) when the path is empty, the file is missing, it does not hold a picture or the picture is larger
+    /// than a downloaded one may be (<see cref="ImageFiles.MaxOutsideSide"/> a side, kept by an older version).
+    /// The caller owns the texture.</summary>
     public static Texture? GetTextureByPath(string? path)
     {
         if (string.IsNullOrEmpty(path))
@@ -22,7 +23,7 @@ public static class LoadTextureFromCache
             Log.Warning(path + " - path doesn't exist");
             return null;
         }
-        var texture = ImageFiles.Load(path);
+        var texture = ImageFiles.Load(path, ImageFiles.MaxOutsideSide);
         if (texture == null) return null;
         texture.Name = "LocalTexture";
         texture.Wrap = TextureWrap.Clamp;

@@ -6,7 +6,8 @@ namespace VantryCore.Utils.Downloading;
 /// <summary>
 /// Tells a whole picture from a damaged or truncated one before it is kept: a PNG must walk chunk by chunk,
 /// each with its right checksum, to its end chunk; a JPEG must begin with its start marker and end with its end
-/// marker; and either must decode.
+/// marker; its header must give no side over <see cref="ImageFiles.MaxOutsideSide"/> (checked before a pixel is
+/// decoded, so a small file that unpacks to gigabytes costs nothing); and it must decode.
 /// </summary>
 public static class PictureCheck
 {
@@ -23,6 +24,12 @@ public static class PictureCheck
         else if (bytes.Length >= 4 && bytes[0] == 0xFF && bytes[1] == 0xD8) whole = WholeJpeg(bytes, out reason);
         else { reason = "not a PNG or JPEG picture"; return false; }
         if (!whole) return false;
+        if (!ImageFiles.TryReadSize(bytes, out int width, out int height)) { reason = "the picture does not decode"; return false; }
+        if (width > ImageFiles.MaxOutsideSide || height > ImageFiles.MaxOutsideSide)
+        {
+            reason = $"it is {width} x {height} px, over the {ImageFiles.MaxOutsideSide} px a side that the game draws";
+            return false;
+        }
         if (ImageFiles.Decode(bytes) == null) { reason = "the picture does not decode"; return false; }
         return true;
     }

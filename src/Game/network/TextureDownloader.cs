@@ -15,6 +15,9 @@ namespace VantryCore.Utils.Downloading;
 /// </summary>
 public sealed class TextureDownloader : Behaviour
 {
+    /// <summary>The largest picture file fetched; a larger answer is refused as it comes.</summary>
+    public const int MaxPictureBytes = 8 * 1024 * 1024;
+
     sealed record Job(string Url, string Path, Action? OnComplete, Action? OnFailed);
 
     readonly List<Job> _downloads = new();
@@ -125,7 +128,7 @@ public sealed class TextureDownloader : Behaviour
     /// <summary>Fetches one url; gives its bytes, or null when the download failed.</summary>
     IEnumerator DownloadTextureCoroutine(string urlToDownload, Action<byte[]?> onComplete)
     {
-        var request = WebRequest.Get(urlToDownload).Send();
+        var request = WebRequest.Get(urlToDownload).SetMaxBytes(MaxPictureBytes).Send();
         byte[]? bytes = null;
         try
         {

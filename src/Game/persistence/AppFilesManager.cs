@@ -24,7 +24,19 @@ public sealed class AppFilesManager : Behaviour
         foreach (string folder in _folders)
         {
             string path = GetFolderPath(folder);
-            if (!Directory.Exists(path)) Directory.CreateDirectory(path);
+            MakeFolder(path);
+        }
+    }
+
+    /// <summary>Makes a folder of the game's files when it is missing; in a read-only data folder nothing is
+    /// made (the game said so at start), and a folder that cannot be made is logged, not thrown.</summary>
+    static void MakeFolder(string path)
+    {
+        if (Directory.Exists(path) || DataFolders.IsReadOnly) return;
+        try { Directory.CreateDirectory(path); }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"AppFilesManager: the folder {path} could not be made: {error.Message}");
         }
     }
 
@@ -46,7 +58,7 @@ public sealed class AppFilesManager : Behaviour
         string folder = GetFolderPath(CarsFolder);
         if (!Directory.Exists(folder))
         {
-            Directory.CreateDirectory(folder);
+            MakeFolder(folder);
             return;
         }
         foreach (string file in Directory.GetFiles(folder))

@@ -83,41 +83,52 @@ public static partial class Prefs
     }
 
     /// <summary>The last good copy beside a store's file: the bytes of the newest save that read back whole.</summary>
-    public static string GoodCopyPath(string path) => path + ".good";
+    public static string GoodCopyPath(string path) => KeptFile.GoodCopyPath(path);
 
     /// <summary>
     /// The root value of a store's file, or null when there is none. The file must be one whole value (no
-    /// bytes after it) that <paramref name="problemWith"/> finds nothing wrong with. A damaged file is kept
-    /// beside as a ".damaged" copy and the store's last good copy is read in its place (and written back as the
-    /// store's file), so damage loses at most the last save; when that copy is missing or damaged too, the
-    /// store starts empty. Either way with one warning.
+    /// bytes after it) whose checksum matches (<see cref="Stamp"/>) and that <paramref name="problemWith"/>
+    /// finds nothing wrong with. A damaged file is kept beside as a ".damaged" copy and the store's last good
+    /// copy is read in its place (and written back as the store's file), so damage loses at most the last save;
+    /// when that copy is missing or damaged too, the store starts empty. A file that is there but cannot be
+    /// read, or a folder in its place, is never written over: the good copy is read when it can be and
+    /// <paramref name="canSave"/> is false. Each with one warning (<see cref="KeptFile.Read"/>).
     /// </summary>
     /// <param name="problemWith">What is wrong with a decoded root for this store, or null when it will do.</param>
     /// <param name="size">The length of the store's file (-1 without one).</param>
-    internal static object? ReadStore(string id, bool temporary, Func<object?, string?> problemWith, out int size)
+    internal static object? ReadStore(string id, bool temporary, Func<object?, string?> problemWith, out int size, out bool canSave)
     {
         string path = GetPath(id, temporary);
-        byte[]? bytes = SafeFile.TryReadAllBytes(path);
-        size = bytes?.Length ?? -1;
-        if (bytes == null) return null;
-        if (TryDecode(bytes, problemWith, out object? root, out string problem)) return root;
-
-        string copy = SafeFile.KeepDamagedCopy(path, bytes) ?? "nowhere";
-        string goodPath = GoodCopyPath(path);
-        byte[]? good = SafeFile.TryReadAllBytes(goodPath);
-        if (good != null && TryDecode(good, problemWith, out root, out _))
+        int length = -1;
+        var result = KeptFile.Read<object>(path, $"Prefs: the store \"{id}\"", (byte[] bytes, out object? root, out string problem) =>
         {
-            Log.Warning($"Prefs: the store \"{id}\" ({path}) cannot be read: {problem}. Its last good copy is read in its place; the damaged file is kept as {copy}.");
-            try { SafeFile.WriteAllBytes(path, good); }
-            catch (Exception error) when (error is IOException or UnauthorizedAccessException)
-            {
-                Log.Warning($"Prefs: the store \"{id}\" could not be put back from its good copy: {error.Message}");
-            }
-            return root;
-        }
-        string goodNote = good == null ? "it has no good copy" : $"its good copy is damaged too (kept as {SafeFile.KeepDamagedCopy(goodPath, good) ?? "nowhere"})";
-        Log.Warning($"Prefs: the store \"{id}\" ({path}) cannot be read: {problem}. It starts empty; {goodNote}; the file is kept as {copy}.");
-        return null;
+            if (length < 0) length = bytes.Length;
+            return TryDecode(bytes, problemWith, out root, out problem);
+        });
+        size = length;
+        canSave = result.CanSave;
+        return result.Value;
+    }
+
+    internal static object? ReadStore(string id, bool temporary, Func<object?, string?> problemWith, out int size) =>
+        ReadStore(id, temporary, problemWith, out size, out _);
+
+    /// <summary>Where a store file keeps its checksum: the four bytes of the header that the codec leaves 0 and
+    /// ignores, so a file with it reads wherever the format is read, and a file from before it (0 there)
+    /// still reads, unchecked.</summary>
+    const int ChecksumAt = 2;
+
+    /// <summary>The CRC-32 of a store file's bytes, the checksum field taken as 0.</summary>
+    static uint ChecksumOf(ReadOnlySpan<byte> bytes) =>
+        Crc32.Append(Crc32.Append(Crc32.Of(bytes[..ChecksumAt]), stackalloc byte[4]), bytes[(ChecksumAt + 4)..]);
+
+    /// <summary>Puts the checksum of the whole file into its header, so that any changed byte shows.</summary>
+    internal static byte[] Stamp(byte[] bytes)
+    {
+        if (bytes.Length < 7) return bytes;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(ChecksumAt), 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(ChecksumAt), ChecksumOf(bytes));
+        return bytes;
     }
 
     static bool TryDecode(byte[] bytes, Func<object?, string?> problemWith, out object? root, out string problem)
@@ -126,6 +137,12 @@ public static partial class Prefs
         if (bytes.Length < 7)
         {
             problem = $"it is only {bytes.Length} bytes long";
+            return false;
+        }
+        uint stored = System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(ChecksumAt));
+        if (stored != 0 && stored != ChecksumOf(bytes))
+        {
+            problem = "its checksum does not match its bytes (a byte changed on the disk)";
             return false;
         }
         try { root = BinMsg.DecodeWhole(bytes); }
@@ -158,16 +175,9 @@ public static partial class Prefs
         WriteStoreFile(GetPath(id, temporary), bytes);
     }
 
-    /// <summary>Writes a store's file as <see cref="Write"/> does, by its path.</summary>
-    internal static void WriteStoreFile(string path, byte[] bytes)
-    {
-        SafeFile.WriteAllBytes(path, bytes);
-        byte[]? back = SafeFile.TryReadAllBytes(path);
-        if (back == null || !back.AsSpan().SequenceEqual(bytes)) throw new IOException($"{path} does not read back as it was written");
-        try { BinMsg.DecodeWhole(back); }
-        catch (CodecException error) { throw new IOException($"{path} does not read back whole: {error.Message}"); }
-        SafeFile.WriteAllBytes(GoodCopyPath(path), back);
-    }
+    /// <summary>Writes a store's file as <see cref="Write"/> does, by its path, with its checksum.</summary>
+    internal static void WriteStoreFile(string path, byte[] bytes) =>
+        KeptFile.Write<object>(path, Stamp(bytes), (byte[] back, out object? root, out string problem) => TryDecode(back, _ => null, out root, out problem));
 
     public static void Remove(string? id, bool temporary)
     {

@@ -1,5 +1,6 @@
 using System.Collections;
 using Trekka.Engine;
+using Trekka.Engine.Platform;
 
 namespace Trekka;
 
@@ -17,12 +18,13 @@ public static partial class Prefs
         readonly bool temporary;
         OrderedDictionary<object, object?> data;
         readonly int initialSize;
+        readonly bool canSave;
 
         public Data(string id, bool temporary)
         {
             this.id = id;
             this.temporary = temporary;
-            var root = ReadStore(id, temporary, NotATable, out int size);
+            var root = ReadStore(id, temporary, NotATable, out int size, out canSave);
             initialSize = size >= 0 ? size : 256;
             data = root as OrderedDictionary<object, object?> ?? new OrderedDictionary<object, object?>(16);
         }
@@ -30,6 +32,11 @@ public static partial class Prefs
         public string Id => id;
         public bool Temporary => temporary;
         public bool IsDirty => dirty;
+
+        /// <summary>False when the store's file is there but could not be read (or a folder stands in its place):
+        /// the store then lives in memory only, and its file is never written over this run. Also false in a
+        /// read-only data folder.</summary>
+        public bool CanSave => canSave && !DataFolders.IsReadOnly;
 
         /// <summary>The file's size when the store was opened (256 without a file): the encoder's size estimate.</summary>
         public int InitialSize => initialSize;
@@ -101,10 +108,12 @@ public static partial class Prefs
         /// <summary>
         /// Writes the store when it changed, through a temporary file and a move. A temporary store is never
         /// written. A failed write is logged, leaves the store marked changed for the next save, and gives false.
+        /// A store whose file could not be read is not written (it said so once when opened) and gives false.
         /// </summary>
         public bool Save()
         {
             if (!dirty || temporary || string.IsNullOrEmpty(id) || IsStale) return true;
+            if (!CanSave) return false;
             try
             {
                 Write(id, BinMsg.Encode(data, initialSize + 32), temporary);

@@ -14,11 +14,19 @@ namespace Trekka;
 /// every view that asks for the key, once every kept app's pictures are on disk.
 /// Everything in a feed is outside input: key, version, locale, app name and picture type name picture files
 /// only through the data folder's safe names (a refused name drops that app with a warning); an app whose
-/// picture cannot be fetched is dropped for the run and the others are delivered.
+/// picture cannot be fetched is dropped for the run and the others are delivered. A feed keeps its first
+/// <see cref="MaxFeedApps"/> apps and an app its first <see cref="MaxAppPictures"/> pictures, each cut with one
+/// warning, so a feed gone wrong cannot have the game fetch pictures without end.
 /// </summary>
 public sealed class AdController : Behaviour
 {
     public const string CacheFolder = "Advertising";
+
+    /// <summary>The most apps a feed shows: the maker's other apps are a few dozen.</summary>
+    public const int MaxFeedApps = 50;
+
+    /// <summary>The most pictures fetched for one app (its banner, icon and button in two languages).</summary>
+    public const int MaxAppPictures = 8;
 
     /// <summary>Fetch the feeds as soon as the object wakes.</summary>
     public bool _initOnStart = true;
@@ -106,6 +114,11 @@ public sealed class AdController : Behaviour
     void ReceiveData(AdJsonProperty row, AdvertisingProperty document, bool fromCache)
     {
         string key = row.jsonPropertyKey.keyName;
+        if (document.AdContainers is { Count: > MaxFeedApps } all)
+        {
+            Log.Warning($"Ad feed {key} holds {all.Count} apps: only the first {MaxFeedApps} are shown");
+            document.AdContainers = all.GetRange(0, MaxFeedApps);
+        }
         if (!fromCache)
         {
             _cacheJsonLoader!.SaveDataInCacheFile(key, document);
@@ -169,6 +182,11 @@ public sealed class AdController : Behaviour
             {
                 Log.Warning($"Ad feed {key}: the app \"{container.AppName}\" is left out: a picture address is not http(s)");
                 return null;
+            }
+            if (pack.Count >= MaxAppPictures && !pack.ContainsKey(path))
+            {
+                Log.Warning($"Ad feed {key}: the app \"{container.AppName}\" has more than {MaxAppPictures} pictures: the others are not fetched");
+                break;
             }
             image.LocalPathImage = path;
             pack.TryAdd(path, image.ImagePath!);

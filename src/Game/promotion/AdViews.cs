@@ -245,8 +245,8 @@ public sealed class AdBanners : AdPanel
 }
 
 /// <summary>
-/// The main menu's strip of the maker's apps. It slides in as soon as the feed is there (the title car's
-/// camera moves to make room), spaces its icons by the screen's shape, and past a number of icons that depends
+/// The main menu's strip of the maker's apps. It slides in as soon as the feed is there, over the soil under
+/// the road (the title car's camera stays where it is, so the road and the car keep their place), spaces its icons by the screen's shape, and past a number of icons that depends
 /// on the screen it pages and drifts by itself. A tap on an app that is not installed goes to the store road
 /// (connection, parental gate); on an installed one it starts that app behind the parental gate.
 /// </summary>
@@ -283,8 +283,6 @@ public sealed class MainMenuAdPanel : AdPanel
     void SlideIn()
     {
         _slide?.Kill();
-        var car = Entity.FindFirst<StartSceneCar>();
-        if (car != null) car.cameraDoubler = -car.cameraDoubler;
         var rect = GetComponent<UiRect>();
         if (rect == null) return;
         _slide = Tweening.To(() => rect.AnchoredPosition.Y, y => rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, y), _showPosition.Y, 0.3f).SetTarget(rect);

@@ -146,6 +146,7 @@ public sealed class ScenesManager : Behaviour
             yield break;
         }
         ExecuteOnSceneLoadBegin(target);
+        DropKeptCarOnArrival(load, target);
         while (!load.IsDone)
         {
             yield return Wait.EndOfFrame;
@@ -182,6 +183,7 @@ public sealed class ScenesManager : Behaviour
         if (load == null) return;
         _isLoading = true;
         ExecuteOnSceneLoadBegin(target);
+        DropKeptCarOnArrival(load, target);
         StartRoutine(LoadSceneRoutine(load));
     }
 
@@ -249,6 +251,13 @@ public sealed class ScenesManager : Behaviour
         else if (key == "Map") Raise(onMapLoaded);
         else if (key.Contains("Garage_", StringComparison.Ordinal)) Raise(onGarageLoaded);
         else if (key.StartsWith("City", StringComparison.Ordinal)) Raise(onTrackLoaded);
+    }
+
+    /// <summary>The car list has no place for the garage's car: it goes the moment the list's scene is built,
+    /// before the list's first frame is drawn (the routine that waits for the load wakes only after that frame).</summary>
+    static void DropKeptCarOnArrival(SceneLoad load, string target)
+    {
+        if (target.Contains("OutDoor", StringComparison.Ordinal)) load.Completed += _ => DropKeptCar();
     }
 
     /// <summary>Asks the car keeper, when one is alive, to let the kept car go. The keeper is found by its

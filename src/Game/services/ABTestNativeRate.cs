@@ -23,11 +23,18 @@ public sealed class ABTestNativeRate : StoredVariantTest
     /// every other case.</summary>
     public bool ShowsImitation => IsTestActive && TestSaveInfo == Variant_2 + ConstantsTrekka.GetPostfix;
 
-    public override void Show()
+    public override void Show() => Show(null);
+
+    /// <summary>Shows the variant's prompt; <paramref name="onShow"/> runs once the prompt reached the parent.</summary>
+    public void Show(Action? onShow)
     {
-        string prompt = ShowsImitation ? "ShowImitatePopup" : "ShowNativePopup";
         var rate = RateManager.Instance;
-        if (rate == null || !MethodCalls.TryCall(rate, prompt, null))
-            Log.Warning($"ABTestNativeRate: no rate manager answers {prompt}");
+        if (rate == null)
+        {
+            Log.Warning($"ABTestNativeRate: no rate manager to show the {(ShowsImitation ? "imitation" : "native")} prompt");
+            return;
+        }
+        if (ShowsImitation) rate.ShowImitatePopup(onShow);
+        else rate.ShowNativePopup(onShow);
     }
 }

@@ -11,12 +11,12 @@ namespace Trekka;
 /// deleted key by key, so records queued while it was in flight stay.
 /// <para>
 /// The store file is one table written whole, so writing it after every record would cost a full encode of
-/// the queue per event (about 20 ms with 10,000 queued). Instead the queue is written every
-/// <see cref="SaveEvery"/> records, after every delivered batch and at every send cycle, and the write runs in
-/// the background: the main thread only copies the table's entries (the records themselves are never changed
-/// once queued), and one writer at a time encodes the copy and writes it through a temporary file. At pause,
-/// quit and disable the owner writes at once (<see cref="Flush"/>), after any background write has ended. A
-/// crash can therefore lose at most the records of the last few seconds.
+/// the queue per event (about 20 ms with 10,000 queued). Instead the owner writes it once at the end of each
+/// frame that queued records (<see cref="HasNewRecords"/>, <see cref="Flush"/>), so a kill loses no record
+/// queued before the frame it fell in; and at pause, quit and disable. A delivered batch and each send cycle
+/// are written in the background: the main thread only copies the table's entries (the records themselves are
+/// never changed once queued), and one writer at a time encodes the copy and writes it through a temporary
+/// file; a <see cref="Flush"/> first waits for any background write to end.
 /// </para>
 /// <para>
 /// Delivery is at least once, and a delivered batch is sent twice only when the game ends inside one write:
@@ -26,9 +26,6 @@ namespace Trekka;
 /// </summary>
 public sealed class AnalyticsQueue
 {
-    /// <summary>New records between two writes of the store file.</summary>
-    public const int SaveEvery = 100;
-
     /// <summary>The most records one request carries.</summary>
     public const int BatchSize = 101;
 
@@ -36,11 +33,10 @@ public sealed class AnalyticsQueue
     readonly Random keys;
     readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
     Prefs.Data store;
-    int unsaved;
-    bool changed;
+    bool changed, added;
     Task? writing;
     Task? deliveryWrite;
-    volatile bool writeFailed;
+    volatile bool writeFailed, failureSaid;
     volatile int lastSize = 256;
 
     /// <param name="storeId">The queue's store ("user-prefs-sync").</param>
@@ -64,8 +60,11 @@ public sealed class AnalyticsQueue
     /// <summary>True while the store file lags behind the queue (changes not yet handed to a write).</summary>
     public bool HasUnsaved => changed || writeFailed;
 
-    /// <summary>Queues a record under a fresh key and gives the key. The file is written every
-    /// <see cref="SaveEvery"/> records, not at each.</summary>
+    /// <summary>True when records were queued since the last write was handed over: the end of the frame writes them.</summary>
+    public bool HasNewRecords => added && Store.CanSave;
+
+    /// <summary>Queues a record under a fresh key and gives the key. The file is not written here: the owner
+    /// writes once for all the records of a frame (<see cref="HasNewRecords"/>).</summary>
     public string Add(OrderedDictionary<object, object?> record)
     {
         AwaitDeliveryWrite();
@@ -73,8 +72,7 @@ public sealed class AnalyticsQueue
         string key;
         do key = NewKey(); while (table.HasKey(key));
         table.Set(key, record);
-        changed = true;
-        if (++unsaved >= SaveEvery) Save();
+        changed = added = true;
         return key;
     }
 
@@ -143,7 +141,7 @@ public sealed class AnalyticsQueue
             writeFailed = false;
             changed = true;
         }
-        if (!changed) return;
+        if (!changed || !Store.CanSave) return;
         var (path, snapshot) = Snapshot();
         var previous = writing;
         writing = previous == null || previous.IsCompleted
@@ -164,6 +162,7 @@ public sealed class AnalyticsQueue
             changed = true;
         }
         if (!changed) return true;
+        if (!Store.CanSave) return false; // its file could not be read: it is never written over (said once at opening)
         var (path, snapshot) = Snapshot();
         Write(path, snapshot);
         return !writeFailed;
@@ -175,8 +174,7 @@ public sealed class AnalyticsQueue
     (string Path, OrderedDictionary<object, object?> Table) Snapshot()
     {
         var table = Store;
-        changed = false;
-        unsaved = 0;
+        changed = added = false;
         return (Prefs.GetPath(table.Id, table.Temporary), new OrderedDictionary<object, object?>(table.GetData()));
     }
 
@@ -187,12 +185,15 @@ public sealed class AnalyticsQueue
             byte[] bytes = BinMsg.Encode(snapshot, lastSize + 32);
             lastSize = bytes.Length;
             Prefs.WriteStoreFile(path, bytes);
+            failureSaid = false;
         }
         catch (Exception error)
         {
-            // A failed write must not take the game down (it runs in the background); the next save tries again.
+            // A failed write must not take the game down (it runs in the background); the next save tries again,
+            // and the warning is said once until a write goes through again (writes come every frame that queues).
             writeFailed = true;
-            Log.Warning($"Analytics: the queue could not be saved: {error.Message}");
+            if (!failureSaid) Log.Warning($"Analytics: the queue could not be saved: {error.Message}");
+            failureSaid = true;
         }
     }
 }

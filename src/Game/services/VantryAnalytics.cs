@@ -86,6 +86,22 @@ public sealed partial class VantryAnalytics : Behaviour, IAnalyticsClient
     {
         if (enableAnalytics) AttachLog();
         syncLoop = StartRoutine(SyncEvents());
+        if (Runtime.Current is { } runtime) (frameRuntime = runtime).FrameEnded += WriteFrame;
+    }
+
+    Runtime? frameRuntime;
+
+    /// <summary>The end of every frame: the records queued in it reach the disk in one write before the next
+    /// frame begins, so a game that is killed loses none that was queued before the frame it died in.</summary>
+    void WriteFrame()
+    {
+        if (queue != null && queue.HasNewRecords) queue.Flush();
+    }
+
+    void StopFrameWrites()
+    {
+        if (frameRuntime != null) frameRuntime.FrameEnded -= WriteFrame;
+        frameRuntime = null;
     }
 
     protected override void OnDisabled()
@@ -93,6 +109,7 @@ public sealed partial class VantryAnalytics : Behaviour, IAnalyticsClient
         DetachLog();
         StopRoutine(syncLoop);
         syncLoop = null;
+        StopFrameWrites();
         Save();
     }
 
@@ -106,6 +123,7 @@ public sealed partial class VantryAnalytics : Behaviour, IAnalyticsClient
     protected override void OnDestroyed()
     {
         DetachLog();
+        StopFrameWrites();
         Save();
         if (Instance == this) Instance = null;
         if (Runtime.Current is { } runtime && ReferenceEquals(runtime.Service<IAnalyticsClient>(), this))

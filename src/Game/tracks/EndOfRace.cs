@@ -131,6 +131,8 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         prefs.trackFinishCount++;
         prefs.tut_City_completeroad = true;
         Singleton<AnalyticsManager>.Instance.SendEventAppMetrica("city_completeroad", FinishParameters());
+        // A finished race counts: it is on the disk now, not only at the next pause or quit.
+        prefs.Save();
         MusicPlayer.instance?.MusicFadeOut();
         _audioSourceMusic?.Play();
         _audioSourceChildren?.Play();

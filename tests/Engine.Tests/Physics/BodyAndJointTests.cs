@@ -202,6 +202,59 @@ public class BodyAndJointTests
     }
 
     [Fact]
+    public void A_car_switched_off_and_on_while_it_sags_on_its_springs_keeps_its_first_rest_pose()
+    {
+        using var host = CarRig.NewHost();
+        var rig = CarRig.Build();
+        float Offset(Body wheel) => rig.Car.Transform.InverseTransformPoint(wheel.Transform.Position).Y;
+        rig.Car.Freeze = BodyFreeze.PositionX | BodyFreeze.Rotation; // held on its place of the hill, as in the garage
+        host.Step(120);
+        float front = Offset(rig.FrontWheel), rear = Offset(rig.RearWheel);
+        Assert.True(front > -0.5f + 0.02f, $"the body sags on its springs (front wheel at {front})");
+        for (int trip = 0; trip < 10; trip++)
+        {
+            // Put away compressed, switched on again: the joints are made anew, the springs must not take the
+            // compressed pose as their rest.
+            rig.Car.Entity.SetActive(false);
+            host.Step(2);
+            rig.Car.Entity.SetActive(true);
+            host.Step(120);
+        }
+        Assert.Equal(front, Offset(rig.FrontWheel), 2);
+        Assert.Equal(rear, Offset(rig.RearWheel), 2);
+        Assert.Equal(new Vector2(0.85f, -0.5f), rig.Front.Anchor);
+    }
+
+    [Fact]
+    public void A_joint_given_a_new_connected_body_or_anchor_takes_its_connected_anchor_anew()
+    {
+        using var host = CarRig.NewHost();
+        var rig = CarRig.Build();
+        host.Step(2);
+        var taken = rig.Front.ConnectedAnchor;
+        Assert.Equal(Vector2.Zero, taken, new Vector2Tolerance(1e-4f));
+        // The wheel moved by hand to another place on the car: a new anchor there holds it where it now stands.
+        rig.FrontWheel.Position = rig.Car.LocalToWorldPoint(new Vector2(0.6f, -0.5f));
+        rig.Front.Anchor = new Vector2(0.6f, -0.5f);
+        host.Step(1);
+        Assert.Equal(Vector2.Zero, rig.Front.ConnectedAnchor, new Vector2Tolerance(1e-3f));
+        // Another wheel body: the anchor is taken on it, where the joint's anchor stands in its space.
+        var spare = new Entity("Spare") { Layer = CarRig.CarLayer };
+        spare.Transform.Position = new Vector3(rig.Car.LocalToWorldPoint(new Vector2(0.6f, -0.2f)), 0);
+        var spareBody = spare.AddComponent<Body>();
+        spare.AddComponent<CircleCollider>().Radius = 0.4f;
+        rig.Front.ConnectedBody = spareBody;
+        host.Step(1);
+        Assert.Equal(new Vector2(0, -0.3f), rig.Front.ConnectedAnchor, new Vector2Tolerance(2e-2f));
+    }
+
+    sealed class Vector2Tolerance(float tolerance) : IEqualityComparer<Vector2>
+    {
+        public bool Equals(Vector2 a, Vector2 b) => Vector2.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector2 v) => 0;
+    }
+
+    [Fact]
     public void Closest_point_overlaps_and_bounds_follow_the_collider_shape()
     {
         using var host = CarRig.NewHost();

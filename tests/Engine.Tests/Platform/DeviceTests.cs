@@ -28,6 +28,31 @@ public class DeviceTests : IDisposable
     }
 
     [Fact]
+    public void An_install_id_file_that_cannot_be_read_is_left_as_it_is()
+    {
+        string path = Path.Combine(folder, "install-id.txt");
+        File.WriteAllText(path, "5f0c2a8e-1111-4222-8333-444455556666\n");
+        Assert.Equal("5f0c2a8e-1111-4222-8333-444455556666", Device.ReadOrMakeInstallId(path));
+        var warnings = new List<string>();
+        void Listen(LogEntry e) { if (e.Level == LogLevel.Warning) warnings.Add(e.Message); }
+        Log.AddListener(Listen);
+        try
+        {
+            SafeFile.ReadFault = p => p == path ? new IOException("Input/output error") : null;
+            string other = Device.ReadOrMakeInstallId(path);
+            Assert.NotEqual("5f0c2a8e-1111-4222-8333-444455556666", other);
+            Assert.True(Guid.TryParse(other, out _));
+        }
+        finally
+        {
+            SafeFile.ReadFault = null;
+            Log.RemoveListener(Listen);
+        }
+        Assert.Equal("5f0c2a8e-1111-4222-8333-444455556666\n", File.ReadAllText(path));
+        Assert.Single(warnings, w => w.Contains(path, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_test_or_tool_gives_its_own_profile_in_code_or_from_a_file()
     {
         Device.Use(Device.Profile with { Model = "Pixel Test", Reachability = Reachability.CarrierData });
@@ -143,7 +168,8 @@ public class DeviceTests : IDisposable
             foreach (var program in present.Split(',', StringSplitOptions.RemoveEmptyEntries))
             {
                 string script = Path.Combine(bin, program);
-                File.WriteAllText(script, $"#!/bin/sh\nprintf '%s' '{program}' >> '{received}'\nfor a in \"$@\"; do printf '|%s' \"$a\" >> '{received}'; done\necho >> '{received}'\n");
+                // One write a call, so that two openers running at once cannot mix their lines.
+                File.WriteAllText(script, $"#!/bin/sh\nline='{program}'\nfor a in \"$@\"; do line=\"$line|$a\"; done\nprintf '%s\\n' \"$line\" >> '{received}'\n");
                 File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
             }
             // A folder without the programs comes first: the opener looks along the whole path.

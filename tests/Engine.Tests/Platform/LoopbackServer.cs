@@ -7,19 +7,26 @@ namespace Trekka.Engine.Tests.Platform;
 /// <summary>A small HTTP server on the loopback interface for the web request tests.</summary>
 public sealed class LoopbackServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly CancellationTokenSource stop = new();
     readonly Task loop;
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        Base = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(Base);
-        listener.Start();
+        // Another process may take the free port between the look and the start (test hosts run side by side):
+        // a port taken meanwhile is given up for another.
+        for (int attempt = 1; ; attempt++)
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Base = $"http://127.0.0.1:{port}/";
+            listener = new HttpListener();
+            listener.Prefixes.Add(Base);
+            try { listener.Start(); break; }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
+        }
         loop = Task.Run(Serve);
     }
 
@@ -46,7 +53,36 @@ public sealed class LoopbackServer : IDisposable
         lock (Seen) Seen.Add($"{request.HttpMethod} {request.Url!.AbsolutePath} {request.ContentType} {request.Headers["X-Game"]}");
         try
         {
-            switch (request.Url.AbsolutePath)
+            string path = request.Url.AbsolutePath;
+            if (path.StartsWith("/moved/", StringComparison.Ordinal))
+            {
+                // "/moved/302" answers 302 and sends the client on to "/echo".
+                response.StatusCode = int.Parse(path["/moved/".Length..], System.Globalization.CultureInfo.InvariantCulture);
+                response.RedirectLocation = "/echo";
+                response.Close();
+                return;
+            }
+            if (path == "/loop")
+            {
+                response.StatusCode = 307;
+                response.RedirectLocation = "/loop";
+                response.Close();
+                return;
+            }
+            if (path.StartsWith("/big/", StringComparison.Ordinal))
+            {
+                // "/big/N" sends N bytes, with or without ("/big/N/unsaid") a length.
+                var parts = path.Split('/');
+                var big = new byte[int.Parse(parts[2], System.Globalization.CultureInfo.InvariantCulture)];
+                response.StatusCode = 200;
+                if (parts.Length > 3) response.SendChunked = true;
+                else response.ContentLength64 = big.Length;
+                for (int at = 0; at < big.Length; at += 65536)
+                    await response.OutputStream.WriteAsync(big.AsMemory(at, Math.Min(65536, big.Length - at)));
+                response.Close();
+                return;
+            }
+            switch (path)
             {
                 case "/hello":
                     response.AddHeader("X-Trekka", "yes");

@@ -85,6 +85,64 @@ public class WebRequestTests : IDisposable
         Assert.Equal("nope", request.Text);
     }
 
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(303)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_get_follows_a_redirect_and_a_post_is_sent_on_only_with_its_body(int status)
+    {
+        var get = WebRequest.Get(server.Base + "moved/" + status).Send();
+        Await(get);
+        Assert.Equal((200, "GET:", (string?)null), (get.StatusCode, get.Text, get.Error));
+
+        var post = WebRequest.Post(server.Base + "moved/" + status, "[records]").Send();
+        Await(post);
+        if (status is 307 or 308)
+        {
+            Assert.True(post.Succeeded);
+            Assert.Equal("POST:[records]", post.Text);
+        }
+        else
+        {
+            // Never a GET without the body, taken for the POST's answer.
+            Assert.Equal(status, post.StatusCode);
+            Assert.True(post.IsHttpError);
+            Assert.False(post.Succeeded);
+            Assert.StartsWith($"HTTP {status} ", post.Error);
+            Assert.Contains("the redirect is not followed", post.Error);
+            Assert.Null(post.Text);
+            lock (server.Seen) Assert.Single(server.Seen, s => s.StartsWith("GET /echo", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void Endless_redirects_end_with_an_error()
+    {
+        var request = WebRequest.Get(server.Base + "loop").Send();
+        Await(request);
+        Assert.Equal(307, request.StatusCode);
+        Assert.True(request.IsHttpError);
+        Assert.Contains($"more than {WebRequest.MaxRedirects} redirects", request.Error);
+    }
+
+    [Theory]
+    [InlineData("big/300000")]
+    [InlineData("big/300000/unsaid")]
+    public void An_answer_over_the_requests_limit_is_refused_as_it_comes(string path)
+    {
+        var request = WebRequest.Get(server.Base + path).SetMaxBytes(100_000).Send();
+        Await(request);
+        Assert.False(request.Succeeded);
+        Assert.Null(request.Bytes);
+        Assert.StartsWith("The answer is too large", request.Error);
+
+        var within = WebRequest.Get(server.Base + path).SetMaxBytes(300_000).Send();
+        Await(within);
+        Assert.Equal(300_000, within.Bytes!.Length);
+    }
+
     [Fact]
     public void A_probe_answering_204_has_no_body_and_no_error()
     {

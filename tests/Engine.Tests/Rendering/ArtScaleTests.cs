@@ -11,7 +11,7 @@ namespace Trekka.Engine.Tests.Rendering;
 public class ArtScaleTests : IDisposable
 {
     const string Svg = """<svg xmlns="http://www.w3.org/2000/svg" width="200" height="100"><rect width="200" height="100" rx="20" fill="#6CC644"/></svg>""";
-    readonly string folder = Path.Combine(Path.GetTempPath(), "trekka-art-scale", Guid.NewGuid().ToString("N"));
+    readonly string folder = Path.Combine(Path.GetTempPath(), "trekka-art-scale-" + Guid.NewGuid().ToString("N"));
     readonly HeadlessHost host = new(new RuntimeOptions { Seed = 1 });
     readonly ArtLibrary library;
 

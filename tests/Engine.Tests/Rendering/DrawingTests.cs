@@ -267,8 +267,7 @@ public class DrawingTests : IDisposable
     [Fact]
     public void Art_is_drawn_once_and_read_from_the_cache_the_second_time()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trekka-art-tests", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
+        var folder = TestFolders.New("art");
         File.WriteAllText(Path.Combine(folder, "dot.svg"),
             "<svg xmlns='http://www.w3.org/2000/svg' width='20' height='10'><rect x='0' y='0' width='10' height='10' fill='#F2544B'/>" +
             "<rect x='10' y='0' width='10' height='10' fill='#2FB8C6' opacity='0.5'/></svg>");

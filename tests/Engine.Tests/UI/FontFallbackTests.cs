@@ -139,7 +139,7 @@ public class FontFallbackTests
     [FallbackFaceFact]
     public void The_copy_folder_is_looked_at_before_the_system_folders()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "trekka-font-copies", Guid.NewGuid().ToString("N"));
+        var folder = Path.Combine(Path.GetTempPath(), "trekka-font-copies-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var copy = Path.Combine(folder, "DejaVuSans.ttf");
         File.Copy(Fonts.FallbackPath("Regular")!, copy);

@@ -59,6 +59,23 @@ public class RectLayoutTests
         Assert.Equal(576, screen.Root.Entity.GetComponent<UiRect>()!.Size.Y, 2);
     }
 
+    [Theory]
+    // screen → pixels per canvas unit: the reference always fits inside the screen
+    [InlineData(1280, 720, 1)]
+    [InlineData(1560, 720, 1)]
+    [InlineData(1280, 960, 1)]
+    [InlineData(2560, 1440, 2)]
+    [InlineData(1024, 768, 0.8)]
+    [InlineData(3000, 720, 1)]
+    public void An_expanding_canvas_scales_by_the_smaller_ratio_so_the_reference_fits_both_ways(int width, int height, float scale)
+    {
+        using var screen = new Screen(width, height);
+        screen.Root.ScaleMode = CanvasScaleMode.Expand;
+        Assert.Equal(scale, screen.Root.ScaleFactor, 4);
+        var size = screen.Root.Entity.GetComponent<UiRect>()!.Size;
+        Assert.True(size.X >= 1280 - 0.01f && size.Y >= 720 - 0.01f, $"the canvas {size} is smaller than the reference");
+    }
+
     [Fact]
     public void Children_follow_a_stretched_parent_and_offsets_read_back_what_was_set()
     {

@@ -104,6 +104,10 @@ public sealed class CarContentTests : IDisposable
         var wheel = car.GetComponent<CarWheel>();
         Assert.True(wheel != null, $"{path} has a driving controller");
         Assert.NotNull(car.GetComponent<CarSounds>());
+        // The garage's drives rock the car: nose up driving on to the next room, nose down driving back.
+        var simulator = car.GetComponent<CarMovementSimulator>();
+        Assert.True(simulator is { garageForwardTorque: > 0, garageBackTorque: < 0 },
+            $"{path} rocks on the garage's drives (torques {simulator?.garageForwardTorque}, {simulator?.garageBackTorque})");
         Assert.True(wheel!.centerOfMass != null && wheel.centerOfMass.Parent == car.Transform, $"{path}: the centre of mass is a child of the car");
         Assert.NotNull(car.Transform.Find("Hero"));
 

@@ -80,6 +80,30 @@ public sealed class CarKeeperTests : IDisposable
         Assert.Equal("02_Next", CarManager.instance.currentCarKey);
     }
 
+    [Theory]
+    [InlineData("19_GreenJeep", GarageNameEnum.Standart2)]
+    [InlineData("41_BigFoot", GarageNameEnum.Monstertrucks)]
+    public void The_garages_fresh_outline_and_the_tracks_template_outline_leave_the_car_its_weight_and_grip(string key, GarageNameEnum garage)
+    {
+        var car = TestRaceCar.Build(key, garage, CarManager.instance!)!;
+        run.Host.Step(2);
+        var view = car.GetComponent<CarView>()!;
+        var body = car.GetComponent<Body>()!;
+        PolygonCollider Outline() => car.GetComponents<PolygonCollider>().Single(c => !c.IsDestroyed);
+        var template = Outline();
+        (float Mass, float Density, float Friction, float Bounce) stuff = (body.Mass, template.Density, template.Friction, template.Bounciness);
+        for (int visit = 0; visit < 3; visit++)
+        {
+            view.ResetCollider(); // a garage has loaded
+            run.Host.Step(2);
+            Assert.Equal(stuff, (body.Mass, Outline().Density, Outline().Friction, Outline().Bounciness));
+            view.SetCollider(); // a track has loaded
+            run.Host.Step(2);
+            Assert.Equal(stuff, (body.Mass, Outline().Density, Outline().Friction, Outline().Bounciness));
+            Assert.Equal(view.carColliderPoints, Outline().Points);
+        }
+    }
+
     [Fact]
     public void Destroying_an_old_kept_car_never_destroys_the_new_cars_paintable_texture()
     {

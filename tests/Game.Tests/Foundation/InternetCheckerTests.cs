@@ -53,7 +53,9 @@ public sealed class InternetCheckerTests : IDisposable
         Settings.Use(new Settings());
         Assert.False(CheckOnce());
         Assert.False(CheckOnce());
-        Assert.Single(run.Log.Warnings(Settings.ProbeVariable));
+        // No probe address is the documented offline game: said once, as information, not as a warning.
+        Assert.Single(run.Log.Infos(Settings.ProbeVariable));
+        Assert.Empty(run.Log.Warnings(Settings.ProbeVariable));
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace Trekka.Game.Tests.Foundation;
 /// </summary>
 sealed class LoopbackServer : IDisposable
 {
-    public sealed record Answer(int Status, byte[] Body, TimeSpan Delay = default, bool Silent = false)
+    public sealed record Answer(int Status, byte[] Body, TimeSpan Delay = default, bool Silent = false, bool Chunked = false)
     {
         public static Answer Text(int status, string body) => new(status, System.Text.Encoding.UTF8.GetBytes(body));
         public static Answer Bytes(byte[] body) => new(200, body);
@@ -19,7 +19,7 @@ sealed class LoopbackServer : IDisposable
         public static readonly Answer Nothing = new(0, Array.Empty<byte>(), Silent: true);
     }
 
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly Dictionary<string, Func<int, Answer>> answers = new();
     readonly List<string> order = new();
     readonly List<HttpListenerContext> held = new();
@@ -30,9 +30,7 @@ sealed class LoopbackServer : IDisposable
 
     public LoopbackServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        listener.Start();
+        (listener, Port) = Listen(port => $"http://127.0.0.1:{port}/");
         _ = Task.Run(Serve);
     }
 
@@ -72,6 +70,25 @@ sealed class LoopbackServer : IDisposable
     public int MostAtOnce
     {
         get { lock (gate) return mostAtOnce; }
+    }
+
+    /// <summary>A listener started on a free port of the loopback address. Another process may take the free
+    /// port between the look and the start (test hosts run side by side), so a port taken meanwhile is given up
+    /// for another.</summary>
+    public static (HttpListener Listener, int Port) Listen(Func<int, string> prefix)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            int port = FreePort();
+            var listener = new HttpListener();
+            listener.Prefixes.Add(prefix(port));
+            try
+            {
+                listener.Start();
+                return (listener, port);
+            }
+            catch (HttpListenerException) when (attempt < 20) { listener.Close(); }
+        }
     }
 
     /// <summary>A port on which nothing listens (a connection to it is refused).</summary>
@@ -122,8 +139,11 @@ sealed class LoopbackServer : IDisposable
             context.Response.StatusCode = answer.Status;
             if (answer.Status != 204)
             {
-                context.Response.ContentLength64 = answer.Body.Length;
-                await context.Response.OutputStream.WriteAsync(answer.Body);
+                // A chunked answer does not say its length before it comes.
+                if (answer.Chunked) context.Response.SendChunked = true;
+                else context.Response.ContentLength64 = answer.Body.Length;
+                for (int at = 0; at < answer.Body.Length; at += 65536)
+                    await context.Response.OutputStream.WriteAsync(answer.Body.AsMemory(at, Math.Min(65536, answer.Body.Length - at)));
             }
             context.Response.Close();
         }

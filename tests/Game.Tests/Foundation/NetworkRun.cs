@@ -46,14 +46,14 @@ sealed class NetworkRun : IDisposable
     }
 
     /// <summary>Steps frames until the condition holds; false when it did not within the engine seconds given
-    /// (or 10 s of real time). Between frames it gives the network a moment.</summary>
-    public bool StepUntil(Func<bool> condition, float engineSeconds = 10)
+    /// (or the real seconds given). Between frames it gives the network a moment.</summary>
+    public bool StepUntil(Func<bool> condition, float engineSeconds = 10, double realSeconds = 10)
     {
         double end = Now + engineSeconds;
         var watch = Stopwatch.StartNew();
         while (!condition())
         {
-            if (Now >= end || watch.Elapsed > TimeSpan.FromSeconds(10)) return false;
+            if (Now >= end || watch.Elapsed > TimeSpan.FromSeconds(realSeconds)) return false;
             Frame();
             Thread.Sleep(1);
         }

@@ -20,10 +20,15 @@ public sealed class RequestLayerTests : IDisposable
 
     public void Dispose() => run.Dispose();
 
+    /// <summary>The engine clock's second when the last request was asked for (the clock runs on while the
+    /// answer is on its way).</summary>
+    long askedAt;
+
     (string Response, bool WithError) Ask(Answer answer)
     {
         run.Server.On("/api/events", answer);
         (string, bool)? result = null;
+        askedAt = new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds();
         requests.Request("events", new Hashtable { ["deviceid"] = "d1" }, (text, error) => result = (text, error));
         Assert.True(run.StepUntil(() => result != null));
         return result!.Value;
@@ -39,7 +44,7 @@ public sealed class RequestLayerTests : IDisposable
         Assert.Equal(("POST", "application/json; charset=utf8"), (sent.Method, sent.ContentType));
         var body = JsonText.ParseTable(System.Text.Encoding.UTF8.GetString(sent.Body))!;
         Assert.Equal("2.0", body["jsonrpc"]);
-        Assert.Equal(new DateTimeOffset(Clock.UtcNow).ToUnixTimeSeconds(), body["id"]);
+        Assert.Equal(askedAt, body["id"]);
         Assert.Equal("d1", ((Dictionary<string, object?>)body["params"]!)["deviceid"]);
     }
 

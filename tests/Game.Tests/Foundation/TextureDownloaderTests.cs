@@ -102,6 +102,35 @@ public sealed class TextureDownloaderTests : IDisposable
         Assert.True(File.Exists(InData("good.png")));
     }
 
+    [Theory]
+    [InlineData(8000, 8000, false)]
+    [InlineData(2049, 1, false)]
+    [InlineData(1, 2049, false)]
+    [InlineData(2048, 2, true)]
+    public void A_picture_larger_than_the_game_draws_is_refused_from_its_header_and_the_queue_goes_on(int width, int height, bool kept)
+    {
+        // Only a few rows are in the large ones: they are refused before any pixel is decoded.
+        run.Server.On("/big.png", Answer.Bytes(PngFiles.Transparent(width, height, rows: kept ? null : 4)));
+        run.Server.On("/good.png", Answer.Bytes(Picture()));
+        int bigPacks = 0, goodPacks = 0;
+        queue.StartLoadPack(new Dictionary<string, string> { [InData("big.png")] = run.Server.Url("/big.png") }, () => bigPacks++);
+        queue.StartLoadPack(new Dictionary<string, string> { [InData("good.png")] = run.Server.Url("/good.png") }, () => goodPacks++);
+        Assert.True(run.StepUntil(() => goodPacks == 1));
+        Assert.Equal(kept, File.Exists(InData("big.png")));
+        Assert.Equal(kept ? 1 : 0, bigPacks);
+        var refusals = run.Log.Warnings($"{width} x {height} px, over the 2048 px a side");
+        Assert.Equal(kept ? 0 : 1, refusals.Count);
+        Assert.Equal(refusals.Count, run.Log.Warnings("").Count);
+    }
+
+    [Fact]
+    public void A_kept_picture_larger_than_a_downloaded_one_may_be_is_not_loaded()
+    {
+        File.WriteAllBytes(InData("old.png"), PngFiles.Transparent(4000, 16));
+        Assert.Null(LoadTextureFromCache.GetTextureByPath(InData("old.png")));
+        Assert.Single(run.Log.Warnings("4000 x 16 px, over the 2048 px a side"));
+    }
+
     [Fact]
     public void A_whole_jpeg_is_kept()
     {

@@ -45,10 +45,13 @@ public sealed class PartModesTests
 
     static void FinishAndBack(GarageRun run, string garage = "Garage_Standart2")
     {
-        // the finish line tells the parts the race is over; then the way back to the garage
+        // the finish line tells the parts the race is over; then the way back to the garage. The finish is laid
+        // asleep at the end of the road and wakes as the car nears it: these races end early, so it is woken here.
+        TracksGenerator.instance!.FinishTrackPiece!.SetActive(true);
         (typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), BindingFlags.Static | BindingFlags.NonPublic)!
             .GetValue(null) as EndOfRace.MultiDelegate)?.Invoke();
-        EndOfRace.instance!.LoadScene();
+        // The finish wakes only where the road ends, so early in a race it is still asleep at the track's end.
+        (EndOfRace.instance ?? Entity.FindFirst<EndOfRace>(includeInactive: true))!.LoadScene();
         Assert.True(run.Game.StepUntil(garage, 900));
         run.Seconds(3);
     }

@@ -1,5 +1,6 @@
 using Trekka.Engine;
 using Trekka.Engine.Content;
+using Trekka.Engine.Platform;
 using Trekka.Game.Tests.Foundation;
 
 namespace Trekka.Game.Tests.Menus;
@@ -107,6 +108,47 @@ public sealed class RateManagerTests : IDisposable
         Assert.Equal("ParentGateRate", report.Parameters["parengate_type"]);
         Rate.ShowRateBtnInAvailable();
         Assert.False(ButtonShown);
+    }
+
+    /// <summary>The rate test's prompt counts (the bonus task, "rated") only once the rating page was handed
+    /// to the desktop: without a rating address, or with an opener that refuses it, nothing counts and the
+    /// button stays.</summary>
+    [Theory]
+    [InlineData("set", true)]
+    [InlineData("unset", false)]
+    [InlineData("refused", false)]
+    public void The_rate_tests_prompt_counts_only_when_the_rating_page_was_handed_over(string address, bool counts)
+    {
+        Given(3, 1);
+        Settings.Use(Settings.Current with
+        {
+            RateUrl = address switch { "set" => run.Server.Url("/rate?lang="), "refused" => "file:///etc/passwd?lang=", _ => null },
+        });
+        run.ToCarList();
+        Assert.True(ButtonShown);
+        int shown = 0;
+        Rate.ShowNativeRatePopup(() => shown++);
+        run.Step(5);
+        Assert.Equal(counts ? 1 : 0, shown);
+        Assert.Equal(counts, run.User.isRated);
+        Assert.Equal(!counts, ButtonShown);
+        Assert.Equal(counts ? new[] { run.Server.Url("/rate?lang=en") } : Array.Empty<string>(), run.Opened);
+    }
+
+    /// <summary>The rate button's right answer rates for good only when the page was handed over.</summary>
+    [Fact]
+    public void Without_a_rating_address_the_buttons_right_answer_leaves_the_game_unrated()
+    {
+        Given(3, 1);
+        Settings.Use(Settings.Current with { RateUrl = null });
+        run.ToCarList();
+        run.Tap("Rate button/Star");
+        run.Step(20);
+        run.Answer(right: true);
+        Assert.Empty(run.Opened);
+        Assert.False(run.User.isRated);
+        Rate.ShowRateBtnInAvailable();
+        Assert.True(ButtonShown);
     }
 
     [Fact]

@@ -65,13 +65,16 @@ public sealed class StoreCrashTests : IDisposable
         {
             using var writer = Writer(folder);
             // Every sixth kill lands anywhere from the start of the process (while it starts up or opens the
-            // store); the others land at a random point of the save loop.
+            // store); the others land at a random point of the save loop: on every other run only once a save
+            // has finished, so the store moves on by at least a hundred generations however slow the machine
+            // (a writer that gets little of the processor may otherwise be killed before its first save).
             bool early = run % 6 == 5;
             if (early)
                 StoreWriterProcess.SpinFor(rng.Next(0, 150_000));
             else
             {
                 Assert.True(writer.WaitFor("start "), "the writer did not start: " + writer.Errors);
+                if (run % 2 == 0) Assert.True(writer.WaitFor("saved "), $"kill {run}: the writer saved nothing: " + writer.Errors);
                 StoreWriterProcess.SpinFor(rng.Next(0, 40_000));
             }
             writer.Kill();

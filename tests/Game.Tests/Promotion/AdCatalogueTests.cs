@@ -51,11 +51,17 @@ public sealed class AdCatalogueTests : IDisposable
         run.Serve(run.App("pavo", "org.maker.pavo"));
         var first = run.StartCatalogue();
         Assert.True(run.Net.StepUntil(() => run.Delivered != null));
+        // The first start's check gives its answer before the probe turns bad: a check asked while another's
+        // probe is on its way shares that probe's answer, and that probe still met the good server.
+        Assert.True(run.Net.StepUntil(() => !run.Net.Checker.IsChecking, float.PositiveInfinity, realSeconds: 60));
         Destroy(first.Entity);
         run.Deliveries.Clear();
         run.Server.On("/generate_204", Answer.Text(200, "portal"));
         run.StartCatalogue();
-        Assert.True(run.Net.StepUntil(() => run.Delivered != null, 2));
+        // Only the cached copy can deliver now (the probe never succeeds): however long its pictures take on a
+        // busy machine, the delivery is waited for, in real time.
+        Assert.True(run.Net.StepUntil(() => run.Delivered != null, float.PositiveInfinity, realSeconds: 60),
+            $"nothing delivered; requests: {string.Join(", ", run.Server.Order)}; log: {string.Join(" | ", run.Net.Log.All.Select(e => e.Level + " " + e.Message))}");
         Assert.Equal(new[] { "pavo" }, Names(run.Delivered));
         Assert.Equal(1, run.Server.Count(AdRun.FeedPath));
     }

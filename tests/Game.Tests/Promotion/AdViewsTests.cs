@@ -71,10 +71,10 @@ public sealed class AdViewsTests : IDisposable
         Deliver(App("pavo", Pavo), App("harbel", Harbel), App("fennet", Fennet));
         run.Step(30);
 
-        // Slid in at once, the camera turned to show the car from below, few icons scroll by hand only.
+        // Slid in at once under the road, the camera left where it was, few icons scroll by hand only.
         var rect = Strip.GetComponent<UiRect>()!;
         Assert.Equal(Strip._showPosition.Y, rect.AnchoredPosition.Y, 1);
-        Assert.Equal(-doubler, car.cameraDoubler);
+        Assert.Equal(doubler, car.cameraDoubler);
         Assert.Equal(new[] { "pavo", "harbel", "fennet" }, Strip.Icons.Select(i => i.ADContainer!.AppName));
         Assert.True(Strip.scrollRect!.Enabled);
         Assert.False(Strip.IsPaging);

@@ -268,7 +268,7 @@ public sealed class AnalyticsClientTests
     }
 
     [Fact]
-    public void Queueing_writes_the_file_every_hundred_records_and_at_pause_not_at_each()
+    public void Queueing_writes_the_file_once_at_the_end_of_the_frame_and_at_pause_not_at_each_record()
     {
         using var run = new AnalyticsScope(withServer: false);
         run.Client.Save();
@@ -279,8 +279,12 @@ public sealed class AnalyticsClientTests
         // The ten, and the game's own "app_pause".
         Assert.Equal(onDisk + 11, run.QueueOnDisk().Count);
         run.Host.Pause(false);
-        run.Queue(AnalyticsQueue.SaveEvery);
-        Assert.True(run.QueueOnDisk().Count >= onDisk + 10 + AnalyticsQueue.SaveEvery - 2);
+        run.Host.Step(1);
+        onDisk = run.QueueOnDisk().Count;
+        run.Queue(150);
+        Assert.Equal(onDisk, run.QueueOnDisk().Count); // none of the 150 on its own
+        run.Host.Step(1);
+        Assert.Equal(run.Client.Queue.Count, run.QueueOnDisk().Count); // all of them at the frame's end
     }
 
     [Fact]
@@ -310,7 +314,7 @@ public sealed class AnalyticsClientTests
     {
         using var run = new AnalyticsScope(withServer: false);
         // Several hand-overs in a row: the writes run one after another and the file ends complete.
-        run.Queue(AnalyticsQueue.SaveEvery * 5);
+        run.Queue(500);
         run.Client.Queue.Save();
         Assert.Equal(run.Client.Queue.Count, run.QueueOnDisk().Count);
 
@@ -319,7 +323,8 @@ public sealed class AnalyticsClientTests
         Directory.CreateDirectory(run.QueueFile);
         using (var log = new LogCapture())
         {
-            run.Queue(AnalyticsQueue.SaveEvery);
+            run.Queue(100);
+            run.Client.Queue.Save();
             run.Client.Queue.WaitForWrite();
             Assert.NotEmpty(log.Warnings("queue could not be saved"));
         }

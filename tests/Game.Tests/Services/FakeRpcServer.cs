@@ -9,6 +9,9 @@ namespace Trekka.Game.Tests.Services;
 /// <summary>One request as the fake server saw it.</summary>
 sealed record ReceivedRequest(string Method, string Path, string? ContentType, string Body)
 {
+    /// <summary>The status the server answered with (0 when it closed the connection).</summary>
+    public int AnsweredStatus { get; init; }
+
     public JsonElement Json => JsonDocument.Parse(Body).RootElement;
     public JsonElement Params => Json.GetProperty("params");
     public JsonElement[] Events => Params.GetProperty("events").EnumerateArray().ToArray();
@@ -20,6 +23,9 @@ sealed record PlannedReply(int Status, string Body, string ContentType = "applic
 {
     /// <summary>Closes the connection without an answer.</summary>
     public bool Drop { get; init; }
+
+    /// <summary>Where a redirect sends the client (the Location header).</summary>
+    public string? Location { get; init; }
 
     /// <summary>Real seconds to wait before answering.</summary>
     public double DelaySeconds { get; init; }
@@ -36,7 +42,7 @@ sealed record PlannedReply(int Status, string Body, string ContentType = "applic
 /// </summary>
 sealed class FakeRpcServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    readonly HttpListener listener;
     readonly Thread thread;
     readonly ConcurrentDictionary<string, ConcurrentQueue<PlannedReply>> plans = new();
     readonly List<ReceivedRequest> received = new();
@@ -44,10 +50,8 @@ sealed class FakeRpcServer : IDisposable
 
     public FakeRpcServer()
     {
-        int port = LoopbackServer.FreePort();
+        (listener, int port) = LoopbackServer.Listen(p => $"http://127.0.0.1:{p}/api/");
         BaseUrl = $"http://127.0.0.1:{port}/api/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
         thread = new Thread(Serve) { IsBackground = true, Name = "fake analytics server" };
         thread.Start();
     }
@@ -92,8 +96,12 @@ sealed class FakeRpcServer : IDisposable
             string body;
             using (var reader = new StreamReader(context.Request.InputStream, Encoding.UTF8)) body = reader.ReadToEnd();
             string path = context.Request.Url?.AbsolutePath ?? "";
-            lock (received) received.Add(new ReceivedRequest(context.Request.HttpMethod, path, context.Request.Headers["Content-Type"], body));
             var reply = plans.TryGetValue(path, out var queue) && queue.TryDequeue(out var planned) ? planned : Fallback(path);
+            lock (received)
+                received.Add(new ReceivedRequest(context.Request.HttpMethod, path, context.Request.Headers["Content-Type"], body)
+                {
+                    AnsweredStatus = reply.Drop ? 0 : reply.Status,
+                });
             reply.Hold?.Wait(TimeSpan.FromSeconds(20));
             if (reply.DelaySeconds > 0) Thread.Sleep(TimeSpan.FromSeconds(reply.DelaySeconds));
             if (reply.Drop)
@@ -103,6 +111,7 @@ sealed class FakeRpcServer : IDisposable
             }
             var bytes = Encoding.UTF8.GetBytes(reply.Body);
             context.Response.StatusCode = reply.Status;
+            if (reply.Location != null) context.Response.RedirectLocation = reply.Location;
             context.Response.ContentType = reply.ContentType;
             context.Response.ContentLength64 = bytes.Length;
             context.Response.OutputStream.Write(bytes);

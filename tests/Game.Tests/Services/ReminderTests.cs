@@ -73,7 +73,7 @@ public sealed class ReminderTests : IDisposable
     {
         string path = Path.Combine(folder.Persistent, INotificationService.FileName);
         Assert.True(System.IO.File.Exists(path), "no reminders.json");
-        return Engine.Json.JsonText.Read<List<ScheduledNotification>>(System.IO.File.ReadAllText(path))!;
+        return new DesktopNotifications(folder.Persistent).Scheduled.ToList();
     }
 
     static string Times(IEnumerable<ScheduledNotification> reminders) => string.Join(" ", reminders.Select(r => r.At));

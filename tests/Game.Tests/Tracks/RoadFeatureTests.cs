@@ -73,6 +73,35 @@ public sealed class RoadFeatureTests
     }
 
     [Fact]
+    public void A_joined_goo_band_catches_the_front_wheel_stretches_behind_the_car_and_tears_twenty_on()
+    {
+        using var run = Ready();
+        var joint = Place("JoinedGoo", 6, 0.1f).GetComponentInChildren<GooConnector>()!;
+        var front = joint._SegmentA!;
+        var car = CarWheel.instance!;
+        bool held = false;
+        float heldFrom = 0, maxSpan = 0;
+        DriveUntil(run, () =>
+        {
+            if (!held && front.HoldsWheel) { held = true; heldFrom = CarBody.Position.X; }
+            if (!joint.isBreaked) maxSpan = Math.Max(maxSpan, joint.distance);
+            return joint.isBreaked;
+        }, 15);
+        Assert.True(held, "the band's front end caught the front wheel");
+        Assert.True(joint.isBreaked, $"the band tore (car at {CarBody.Position.X:0.0}, caught at {heldFrom:0.0}, span {maxSpan:0.0})");
+        Assert.InRange(joint.distance, 20f, 21.5f);
+        Assert.True(maxSpan > 5, "held at both ends it stretched well past a single strand's let-go");
+        run.Host.Step(8);
+        Assert.Equal(GooStickTrigger.StickToObjects.RearWheel, front.StickToObject);
+        // The finish (or a loop, or leaving) puts the whole band back together across the road.
+        car.onCarInLoop?.Invoke();
+        Assert.False(joint.isBreaked);
+        Assert.True(front.IsConnected && joint._SegmentB!.IsConnected);
+        Assert.Equal(front.Transform, front.StartPoint!.Parent);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Fact]
     public void A_strand_that_goes_while_it_holds_the_car_leaves_no_call_behind_on_the_kept_car()
     {
         using var run = Ready();
@@ -266,6 +295,8 @@ public sealed class RoadFeatureTests
         }, 30);
         Assert.True(entered, "the car entered the loop");
         Assert.True(wentOver, $"the car went over the top (highest {top:0.0})");
+        // Going up the loop's side, tilted on its side, the car makes the children by it cheer.
+        Assert.Contains(Sounds(run), s => s is "level-kids-yay" or "level-elf-cheer");
         Assert.False(loop.InLoop);
         Assert.True(CarWheel.instance!.Enabled, "touch drives the car again");
         Assert.Empty(run.Faults.Select(f => f.Message));

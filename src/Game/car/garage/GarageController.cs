@@ -123,6 +123,7 @@ public sealed class GarageController : Behaviour
         HandTexture();
         view.carColliderPoints = car.GetComponent<PolygonCollider>()?.Points;
         view.EnablePhysics();
+        view.HoldMass();
         Tweening.DelayedCall(NewCarFreezeDelay, () => { if (CurrentCarView is { } v) v.FreezeWheelsByX(); }, unscaled: true);
         var simulator = car.GetComponent<CarMovementSimulator>() ?? AddSimulator(car);
         simulator.Initialize();

@@ -50,7 +50,13 @@ public sealed class StickerPlatform : Behaviour
         var sticker = Engine.Content.Spawn.Copy(template, Transform);
         sticker.SetActive(false);
         var collider = sticker.GetComponent<Collider>();
-        if (collider != null) collider.Enabled = false;
+        if (collider != null)
+        {
+            // The finger finds the sticker by its collider, which pushes nothing: a sticker carried over the car,
+            // or the platforms sweeping past it on a drive out of this room, leave the car alone.
+            collider.IsTrigger = true;
+            collider.Enabled = false;
+        }
         var dragable = sticker.GetComponent<DragableSticker>();
         if (dragable != null) dragable.platform = this;
         PopIn(() =>

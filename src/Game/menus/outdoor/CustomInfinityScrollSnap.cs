@@ -211,6 +211,13 @@ public sealed class CustomInfinityScrollSnap : Behaviour, IDragStartHandler, IDr
         }
     }
 
+    /// <summary>Puts the list where <see cref="ShowItems"/> would jump to for <paramref name="from"/>, at once and
+    /// without a scroll, so that a later show from there does not jump.</summary>
+    public void StandAt(int from)
+    {
+        if (CanPage) Normalized = (float)from / _totalPages;
+    }
+
     /// <summary>Jumps near <paramref name="from"/> and scrolls to page <paramref name="to"/>.</summary>
     public void ShowItems(int from, int to)
     {

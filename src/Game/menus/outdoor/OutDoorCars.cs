@@ -72,8 +72,16 @@ public sealed class OutDoorCars : Behaviour
         while (Singleton<UserPreferences>.Existing == null) yield return Wait.NextFrame;
         AppFilesManager.instance?.DeleteSavedCars();
         CreateCarList(carsPool, garageName);
+        // The list shows first where its start scroll leaves from, so the scroll glides on from the first frame
+        // rather than the list standing on one car and then jumping to another.
+        (int From, int To)? start = null;
+        if (!isNeedOpenABTest || carData == null)
+        {
+            start = StartScrollPages(Rng.Range(0, Math.Max(1, _totalCarsCount)), _totalCarsCount);
+            _customInfinityScrollSnap?.StandAt(start.Value.From);
+        }
         if (_startScroll != null) StopRoutine(_startScroll);
-        _startScroll = StartRoutine(AnimateScrollOnStart(0.5f, carData, isNeedOpenABTest));
+        _startScroll = StartRoutine(AnimateScrollOnStart(0.5f, carData, isNeedOpenABTest, start));
     }
 
     /// <summary>A car's name without its number and underscore: the key of a bonus car's record.</summary>
@@ -198,15 +206,15 @@ public sealed class OutDoorCars : Behaviour
         SwipeScroll.instance?.DelayToPlayButtonsAnimation(false);
     }
 
-    /// <summary>After a short wait, scrolls to a car chosen at random, or to the bonus car to open; the list's
-    /// sound follows.</summary>
-    IEnumerator AnimateScrollOnStart(float delay, BonusDataContainer? carData = null, bool isNeedOpenABTest = false)
+    /// <summary>After a short wait, scrolls to the car chosen at random when the list was built (from where the
+    /// list stands), or to the bonus car to open; the list's sound follows.</summary>
+    IEnumerator AnimateScrollOnStart(float delay, BonusDataContainer? carData, bool isNeedOpenABTest, (int From, int To)? start)
     {
         yield return Wait.Seconds(delay);
         if (isNeedOpenABTest && carData != null) OpenABTestCar(carData);
         else
         {
-            var (from, to) = StartScrollPages(Rng.Range(0, Math.Max(1, _totalCarsCount)), _totalCarsCount);
+            var (from, to) = start ?? StartScrollPages(Rng.Range(0, Math.Max(1, _totalCarsCount)), _totalCarsCount);
             _customInfinityScrollSnap?.ShowItems(from, to);
         }
         yield return Wait.Seconds(0.4f);

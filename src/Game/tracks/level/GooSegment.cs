@@ -54,8 +54,35 @@ public sealed class GooSegment : Behaviour
     public bool IsConnected { get => _isConnected; set => _isConnected = value; }
     public float Width { get => _width; set => _width = value; }
 
-    public bool EndStickTriggerActive => _endStickTrigger != null && _endStickTrigger.IsActive;
-    public bool StartStickTriggerActive => _startStickTrigger != null && _startStickTrigger.IsActive;
+    /// <summary>Whether the end point is there and armed. Set true, it becomes the catching end and is armed; set
+    /// false, it is disarmed and the catching end stays as it was.</summary>
+    public bool EndStickTriggerActive
+    {
+        get => _endStickTrigger != null && _endStickTrigger.IsActive;
+        set => SetEndArmed(_endStickTrigger, value);
+    }
+
+    /// <summary>Whether the start point is there and armed; set as <see cref="EndStickTriggerActive"/>.</summary>
+    public bool StartStickTriggerActive
+    {
+        get => _startStickTrigger != null && _startStickTrigger.IsActive;
+        set => SetEndArmed(_startStickTrigger, value);
+    }
+
+    void SetEndArmed(GooStickTrigger? end, bool armed)
+    {
+        if (end == null) return;
+        if (armed) stickTrigger = end;
+        end.IsActive = armed;
+    }
+
+    /// <summary>What the catching end takes hold of (the first kind while there is no catching end).</summary>
+    public GooStickTrigger.StickToObjects StickToObject
+    {
+        get => stickTrigger?.StickToObject ?? default;
+        set { if (stickTrigger != null) stickTrigger.StickToObject = value; }
+    }
+
     public bool IsConnectedToWheel => !EndStickTriggerActive;
 
     /// <summary>True while the catching end is fastened to one of the car's wheels.</summary>
@@ -211,6 +238,22 @@ public sealed class GooSegment : Behaviour
             }, 0.1f);
             if (unstickSound != null) SoundsPlayer.instance?.PlaySoundOneShot(unstickSound);
         });
+    }
+
+    /// <summary>After a tear: the catching end takes the place where it is now as its home.</summary>
+    public void Break() => stickTrigger?.Init();
+
+    /// <summary>The end point shrinks back onto the start point in 0.1 s (a torn half snapping home).</summary>
+    public void ToStartPoint(Action? onComplete) => SnapOnto(EndPoint, StartPoint, onComplete);
+
+    /// <summary>The start point shrinks back onto the end point in 0.1 s.</summary>
+    public void ToEndPoint(Action? onComplete) => SnapOnto(StartPoint, EndPoint, onComplete);
+
+    static void SnapOnto(Transform? moving, Transform? onto, Action? onComplete)
+    {
+        if (moving == null || onto == null) return;
+        moving.KillTweens();
+        moving.LocalMoveTo(onto.LocalPosition, 0.1f).SetTarget(moving).OnComplete(() => onComplete?.Invoke());
     }
 
     /// <summary>The band goes back to how it was laid out.</summary>

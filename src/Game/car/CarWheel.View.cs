@@ -1,0 +1,79 @@
+using System.Numerics;
+using Trekka.Engine;
+using Trekka.Engine.Physics;
+using Trekka.Engine.Rendering;
+
+namespace Trekka;
+
+// The child always sees the car, and the road under a car held up by the finger.
+public sealed partial class CarWheel
+{
+    /// <summary>How high over the road (world units, from the road to the car's centre of mass) a finger may
+    /// hold the car up: the camera then keeps the road near the bottom of the screen and the car well inside
+    /// its top.</summary>
+    public const float MaxLift = 4f;
+
+    /// <summary>While the car is held up, the road under it stays at least this far (world units) over the
+    /// screen's bottom edge.</summary>
+    const float RoadMargin = 1f;
+
+    /// <summary>The share of the view's half height and half width within which the car's centre is kept.</summary>
+    const float CarWindowHigh = 0.6f, CarWindowWide = 0.8f;
+
+    float? _groundUnderCar;
+
+    /// <summary>The height of the road (or whatever the car would land on) straight under the car; over a gap,
+    /// the last height found. None before any was found.</summary>
+    float? GroundUnderCar()
+    {
+        if (rb2d == null || rb2d.IsDestroyed) return _groundUnderCar;
+        var at = rb2d.Position;
+        var hit = PhysicsWorld.Current?.Raycast(at + new Vector2(0, 1), new Vector2(0, -1), 200, ~(1 << CarLayers.Cars), triggers: false);
+        if (hit is { } h) _groundUnderCar = h.Point.Y;
+        return _groundUnderCar;
+    }
+
+    /// <summary>Half the view's height at the plane of the car, for a camera that far in front of it.</summary>
+    float HalfViewHeight(float distance)
+    {
+        var cam = _mainCamera!;
+        return cam.Orthographic ? cam.OrthographicSize : MathF.Max(0.01f, distance) * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
+    }
+
+    /// <summary>While the car hangs from the finger the camera goes no higher than keeps the road under the car on
+    /// the screen (so the finger's point, which rises with the camera, cannot carry the car away into the sky).</summary>
+    Vector3 HoldRoadInView(Vector3 p)
+    {
+        if (GroundUnderCar() is not float ground) return p;
+        float cap = ground + HalfViewHeight(Transform.Position.Z - p.Z) - RoadMargin;
+        return p.Y > cap ? p with { Y = cap } : p;
+    }
+
+    /// <summary>
+    /// The car's centre stays inside the middle of the view: when the eased follow lags too far behind (a throw,
+    /// a fall) the camera is taken along at once; when its top limit keeps it from rising after a car thrown
+    /// high, it draws back until the car is in view again, and eases in once the car comes down.
+    /// </summary>
+    Vector3 HoldCarInView(Vector3 p, Vector3 car)
+    {
+        var cam = _mainCamera!;
+        float distance = car.Z - p.Z;
+        float high = HalfViewHeight(distance) * CarWindowHigh;
+        if (car.Y < p.Y - high) p.Y = car.Y + high;
+        else if (car.Y > p.Y + high)
+        {
+            p.Y = MathF.Min(car.Y - high, MathF.Max(p.Y, cameraMaxTop));
+            if (car.Y > p.Y + high && !cam.Orthographic)
+            {
+                // Back far enough that the car's height over the camera fits the window.
+                distance = (car.Y - p.Y) / (CarWindowHigh * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
+                p.Z = car.Z - distance;
+                high = HalfViewHeight(distance) * CarWindowHigh;
+            }
+        }
+        float wide = high / CarWindowHigh * cam.Aspect * CarWindowWide;
+        if (car.X < p.X - wide) p.X = car.X + wide;
+        else if (car.X > p.X + wide) p.X = car.X - wide;
+        return p;
+    }
+}
