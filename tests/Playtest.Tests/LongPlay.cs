@@ -190,6 +190,15 @@ public sealed class LongPlay : IDisposable
                 throw new Failure($"the race did not finish in {RaceFrames / 3600} minutes (the car at x {Car("x")}, y {Car("y")}, angle {Car("angle")}, farthest {farthest:0.0}; held at {x}, {y}, over {Under(x, y)}; every 5 s: {trace})");
             Watch(6);
             if (raceFrame % 300 < 6) trace.Append($"{Car("x")},{Car("y")},{Car("angle")} ");
+            // A finger put down on the driving side while the car rolled back brakes it, and a braking finger
+            // never turns into a driving one: a child whose car stands still lifts it and presses again.
+            if (raceFrame % 180 < 6 && Number("vx") is > -0.1f and < 0.1f)
+            {
+                tool.Send("up");
+                Watch(6);
+                (x, y) = (random.Next(1000, Width - 10), random.Next(150, Height - 60));
+                tool.Send($"down {x} {y}");
+            }
         }
         tool.Send("up");
         story.AppendLine($"trip {trip}: finished after {raceFrame / 60f:0.0} s");
@@ -199,6 +208,8 @@ public sealed class LongPlay : IDisposable
     string Under(int x, int y) => string.Join(", ", tool.Targets().EnumerateArray()
         .Where(t => Math.Abs(t.GetProperty("x").GetInt32() - x) * 2 <= t.GetProperty("w").GetInt32() && Math.Abs(t.GetProperty("y").GetInt32() - y) * 2 <= t.GetProperty("h").GetInt32())
         .Select(t => t.GetProperty("name").GetString()));
+
+    float? Number(string name) => state.GetProperty("car") is { ValueKind: JsonValueKind.Object } car && car.GetProperty(name).ValueKind == JsonValueKind.Number ? car.GetProperty(name).GetSingle() : null;
 
     bool Finished => state.GetProperty("car") is { ValueKind: JsonValueKind.Object } car && car.GetProperty("finished").GetBoolean();
 

@@ -199,9 +199,7 @@ public sealed partial class CarWheel : Behaviour
         if (CheckWheelOnRoad()) isDragging = false;
         else if (_dragging) isDragging = true;
         currentTouchPosition = 0;
-        // The brake holds while the car still moves; once it has stopped, the held finger is read again, so a
-        // finger put down on the driving side while the car rolled back drives it on rather than braking for good.
-        if (isInteractive && pointer.Held && EngineStarted && (!breaks || MathF.Abs(CarVelocity.X) <= 4))
+        if (isInteractive && pointer.Held && EngineStarted && !breaks)
         {
             isPressedInCamera = true;
             StartDragCar();

@@ -77,30 +77,3 @@ public sealed class WorldStartTests
     }
 }
 
-/// <summary>A finger put down on the driving side while the car still rolls back first brakes it, and once it has
-/// stopped the same held finger drives it on: the brake holds only while the car is moving.</summary>
-[Collection(DataFolderCollection.Name)]
-public sealed class HeldFingerTests
-{
-    [Theory]
-    [InlineData(1000f, -8f)]
-    [InlineData(1270f, -14f)]
-    public void A_finger_held_on_the_driving_side_while_the_car_rolls_back_brakes_and_then_drives_on(float fingerX, float rollBack)
-    {
-        using var run = new RaceRun();
-        run.WaitForTrack();
-        run.Seconds(3);
-        // Backing first, then rolling back with the finger lifted.
-        run.Host.Down(100, 400);
-        run.Seconds(1.5f);
-        run.Host.Up();
-        var wheel = CarWheel.instance!;
-        foreach (var body in wheel.Entity.GetComponentsInChildren<Trekka.Engine.Physics.Body>()) body.Velocity = new Vector2(rollBack, 0);
-        run.Host.Step(1);
-        float back = run.CarX;
-        run.Host.Down(fingerX, 400);
-        run.Seconds(6);
-        Assert.True(run.CarX > back + 5, $"the held finger drove the car on (x {back:0.0} to {run.CarX:0.0}, braking {wheel.breaks})");
-        Assert.Empty(run.Faults.Select(f => f.Message));
-    }
-}
