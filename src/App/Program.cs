@@ -68,8 +68,9 @@ public static class Program
                 // The size the window had when the game was last closed, unless --size names one.
                 KeptSizeFile = Path.Combine(DataFolders.Persistent, WindowOptions.KeptSizeFileName),
                 SizeGiven = settings.SizeGiven,
-                // Reminders go to the desktop's scheduler, to come while the game is closed.
-                UserScheduler = new Trekka.Engine.Platform.DesktopUserScheduler(),
+                // Reminders go to the desktop's scheduler, to come while the game is closed; a run of a set number
+                // of frames (a check or a screenshot, never a child's play) leaves the scheduler alone.
+                UserScheduler = settings.Frames > 0 ? null : new Trekka.Engine.Platform.DesktopUserScheduler(),
             });
         if ((settings.Scene != null ? host.Runtime.Scenes.Load(settings.Scene) : host.Runtime.Scenes.Load(0)) == null)
         {

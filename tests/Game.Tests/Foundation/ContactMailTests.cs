@@ -84,4 +84,56 @@ public sealed class ContactMailTests : IDisposable
         Assert.Equal("VN", CountryName.nameToCode["Viet Nam"]);
         Assert.False(CountryName.nameToCode.ContainsKey("Vietnam"));
     }
+    sealed class ShownConfiguration : VantryCore.Utils.Mail.MailConfiguration
+    {
+        public string Body() => GetBody();
+        public string System() => VersionOperationSystem();
+    }
+
+    sealed class OwnBodyConfiguration : VantryCore.Utils.Mail.MailConfiguration
+    {
+        protected override string GetBody() => "Hello & bye";
+    }
+
+    [Fact]
+    public void The_mail_settings_give_the_support_address_and_a_link_with_the_name_as_subject_and_the_facts_as_body()
+    {
+        Settings.Use(new Settings { SupportMail = "help@example.com" });
+        Texts.SetLanguage("en");
+        var configuration = new ShownConfiguration();
+        Assert.Equal("help@example.com", configuration.GetMail());
+        Assert.Equal("App name: Trekka\nVersion: 2.18.0 (Android OS 10)\n", configuration.Body());
+        Assert.Equal("mailto:help@example.com?subject=Trekka&body=App%20name%3A%20Trekka%0AVersion%3A%202.18.0%20%28Android%20OS%2010%29%0A",
+            configuration.GetMailRequest());
+        Assert.Equal("mailto:help@example.com?subject=Trekka&body=Hello%20%26%20bye", new OwnBodyConfiguration().GetMailRequest());
+    }
+
+    [Theory]
+    [InlineData("Android OS 10 / API-29", "Android OS 10")]
+    [InlineData("Debian GNU Linux 12 (bookworm) / Linux 6.1.0-18-amd64", "Debian GNU Linux 12 (bookworm)")]
+    [InlineData("Linux 6.1.0", "Linux 6.1.0")]
+    [InlineData("ab/c", "a")]
+    [InlineData("a/b", "a/b")]
+    [InlineData("/x", "/x")]
+    [InlineData("", "")]
+    public void The_operating_system_is_named_up_to_the_character_before_its_first_slash(string system, string shown)
+    {
+        Device.Use(Device.Profile with { OperatingSystem = system });
+        Assert.Equal(shown, new ShownConfiguration().System());
+        Assert.Equal(shown, Singleton<UserPreferences>.Instance.OperationSystemInfo);
+    }
+
+    /// <summary>In the window the device's facts are this machine's: the contact mail names its system, as the
+    /// analytics records do, and not the phone of the headless profile.</summary>
+    [Fact]
+    public void With_this_machines_facts_the_contact_mail_names_this_machines_system()
+    {
+        Settings.Use(new Settings { SupportMail = "help@example.com" });
+        Texts.SetLanguage("en");
+        Device.Use(MachineFacts.Read(Device.Profile));
+        string system = VantryCore.Utils.Mail.MailConfiguration.Shorten(MachineFacts.OperatingSystemName());
+        Assert.DoesNotContain("Android", system);
+        Assert.Contains(MailMessage.Encode("(" + system + ")"), Mail.BuildContactUs());
+        Assert.Contains(MailMessage.Encode("(" + system + ")"), new ShownConfiguration().GetMailRequest());
+    }
 }

@@ -295,6 +295,8 @@ public sealed class RoadFeatureTests
         }, 30);
         Assert.True(entered, "the car entered the loop");
         Assert.True(wentOver, $"the car went over the top (highest {top:0.0})");
+        // Going up the loop's side, tilted on its side, the car makes the children by it cheer.
+        Assert.Contains(Sounds(run), s => s is "level-kids-yay" or "level-elf-cheer");
         Assert.False(loop.InLoop);
         Assert.True(CarWheel.instance!.Enabled, "touch drives the car again");
         Assert.Empty(run.Faults.Select(f => f.Message));

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Shapes;
 using Trekka.Engine.Rendering;
 using Trekka.Engine.Tweens;
 using Trekka.Engine.UI;
@@ -48,7 +49,14 @@ public sealed class GarageAnimations : Behaviour
 
     public ParalaxLayer[] paralaxLayers = Array.Empty<ParalaxLayer>();
 
-    protected override void OnWake() => instance = this;
+    protected override void OnWake()
+    {
+        instance = this;
+        // A ribbon whose picture slides repeats that picture along its length from the start.
+        foreach (var layer in paralaxLayers)
+            if (layer is { paralaxMethod: ParalaxMethod.TextureOffset, layer: { } entity } && entity.GetComponent<LineRibbon>() is { Material: null } ribbon)
+                ribbon.Material = MoveTrack.MaterialOf(ribbon);
+    }
 
     protected override void OnDestroyed()
     {
@@ -94,6 +102,12 @@ public sealed class GarageAnimations : Behaviour
             return;
         }
         var material = layer.GetComponent<MeshView>()?.Material;
+        // A ribbon repeats its picture along its length: sliding the picture runs it along like a chain.
+        if (material == null && layer.GetComponent<LineRibbon>() is { } ribbon)
+        {
+            ribbon.Material ??= MoveTrack.MaterialOf(ribbon);
+            material = ribbon.Material;
+        }
         if (material == null) return;
         var offset = material.GetTextureOffset(Material.MainTextureName);
         Tweening.To(() => offset.X, x => material.SetTextureOffset(Material.MainTextureName, new Vector2(x, 0)), offset.X + by, time)

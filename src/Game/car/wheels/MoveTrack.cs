@@ -54,7 +54,8 @@ public sealed class MoveTrack : CarPart
             if (track != null) track.Material = trackMaterial;
     }
 
-    static Material? MaterialOf(LineRibbon? belt)
+    /// <summary>A material that repeats the ribbon's picture along it (none without a picture).</summary>
+    internal static Material? MaterialOf(LineRibbon? belt)
     {
         if (belt == null) return null;
         if (belt.Material != null) return belt.Material;
