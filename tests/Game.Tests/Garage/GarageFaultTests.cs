@@ -110,6 +110,34 @@ public sealed class GarageFaultTests
     }
 
     [Fact]
+    public void A_sticker_dragged_slowly_across_the_car_leaves_the_car_standing_and_sticks()
+    {
+        using var run = new GarageRun();
+        run.Tap("Right arrow");
+        run.Seconds(1.3f);
+        var platform = Entity.FindAll<StickerPlatform>().Single(p => p.stickerType == "Animals");
+        run.Seconds(0.7f);
+        var sticker = platform.Current!;
+        var from = GarageRun.OnScreen(sticker.Transform.Position);
+        var to = run.OnCar(0.6f, -0.4f);
+        float worst = 0;
+        run.Host.Down(from.X, from.Y);
+        run.Host.Step();
+        for (int k = 1; k <= 60; k++)
+        {
+            var at = System.Numerics.Vector2.Lerp(from, to, k / 60f);
+            run.Host.Move(at.X, at.Y);
+            run.Host.Step();
+            var q = run.Car.Transform.Rotation;
+            worst = MathF.Max(worst, MathF.Abs(2 * MathF.Asin(q.Z) * 180 / MathF.PI));
+        }
+        run.Host.Up();
+        run.Host.Step();
+        Assert.True(worst < 2, $"the car tipped {worst:0.0} degrees under the sticker");
+        Assert.Equal(1, DragableSticker.stickersStack);
+    }
+
+    [Fact]
     public void A_garage_that_loads_starts_with_no_sticker_counted_as_pasting()
     {
         DragableSticker.stickersStack = 3;

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
 
 namespace Trekka;
@@ -7,29 +9,88 @@ namespace Trekka;
 /// Frames the workshop for every screen: the garage's camera shows at least <see cref="halfWidth"/> world
 /// units either side of the car (so the car keeps its share of the width on 4:3 and 16:9 screens) and at least
 /// <see cref="minHalfHeight"/> above and below it (so wider screens show more workshop, not less car).
+/// With a car on the turntable the whole frame is zoomed about the middle of the floor line
+/// (<see cref="groundY"/>) until the car's body is <see cref="carShare"/> of the width of a 16:9 screen, so a
+/// small car and a large one stand alike, wheels on the turntable where they always are. The rooms' stands
+/// beside the car (sticker platforms, wheel stands, part stands) keep their place on the screen as it zooms.
 /// </summary>
 public sealed class WorkshopCamera : Behaviour
 {
     public float halfWidth = 3.38f;
     public float minHalfHeight = 1.9f;
 
+    /// <summary>The car body's share of the width of a 16:9 screen; 0 frames the room alone.</summary>
+    public float carShare = 0.55f;
+
+    /// <summary>The height of the floor line the wheels stand on; the zoom keeps it where it is on the screen.</summary>
+    public float groundY = -1.11f;
+
     Camera? _camera;
+    Vector3 _restPosition;
+    List<(Transform Stand, Vector3 Unzoomed)>? _stands;
+    float _zoom = float.NaN;
+
+    /// <summary>How much of the room the frame shows against the room alone (below 1: closer in).</summary>
+    public float Zoom => float.IsNaN(_zoom) ? 1 : _zoom;
 
     protected override void OnWake()
     {
         _camera = GetComponent<Camera>();
+        _restPosition = Transform.Position;
         Fit();
     }
 
     protected override void OnFrame() => Fit();
 
+    /// <summary>The stands of the garage's rooms, shown or not.</summary>
+    static IEnumerable<Transform> Stands() =>
+        Entity.FindAll<StickerPlatform>(includeInactive: true).Select(p => p.Transform)
+            .Concat(Entity.FindAll<WheelPlatform>(includeInactive: true).Select(p => p.Transform))
+            .Concat(Entity.FindAll<UpgradePlatform>(includeInactive: true).Select(p => p.Transform.Parent).OfType<Transform>())
+            .Distinct();
+
     /// <summary>The orthographic size for a screen of that aspect (width over height).</summary>
     public float SizeFor(float aspect) => aspect <= 0 ? minHalfHeight : MathF.Max(minHalfHeight, halfWidth / aspect);
+
+    /// <summary>The zoom that makes a body <paramref name="bodyWidth"/> units wide <see cref="carShare"/> of a 16:9
+    /// screen's width (1 without a car or a share), held between 0.6 and 1.25.</summary>
+    public float ZoomFor(float bodyWidth)
+    {
+        if (bodyWidth <= 0 || carShare <= 0 || halfWidth <= 0) return 1;
+        float visible = 2 * MathF.Max(halfWidth, minHalfHeight * 16f / 9f);
+        return Math.Clamp(bodyWidth / carShare / visible, 0.6f, 1.25f);
+    }
+
+    /// <summary>The width of the car's body as its collider draws it, in world units; 0 without a car.</summary>
+    static float BodyWidth()
+    {
+        var car = GarageController.instance?.CurrentCarView;
+        var collider = car?.GetComponent<PolygonCollider>();
+        if (collider == null) return 0;
+        var points = collider.Points;
+        if (points.Length == 0) return 0;
+        float min = points.Min(p => p.X), max = points.Max(p => p.X);
+        return (max - min) * MathF.Abs(collider.Transform.LossyScale.X);
+    }
 
     void Fit()
     {
         if (_camera == null) return;
-        float size = SizeFor(_camera.Aspect);
+        float zoom = ZoomFor(BodyWidth());
+        float size = SizeFor(_camera.Aspect) * zoom;
         if (MathF.Abs(_camera.OrthographicSize - size) > 1e-4f) _camera.OrthographicSize = size;
+        if (zoom == _zoom) return;
+        _zoom = zoom;
+        // Zoomed about the floor line under the camera: a point there stays where it was on the screen.
+        var anchor = new Vector3(_restPosition.X, groundY, 0);
+        Transform.Position = new Vector3(_restPosition.X, groundY + (_restPosition.Y - groundY) * zoom, _restPosition.Z);
+        // The stands are found once the whole scene is there, where they rest unzoomed.
+        _stands ??= Stands().Select(t => (t, t.Position)).ToList();
+        foreach (var (stand, rest) in _stands)
+        {
+            if (stand.IsDestroyed) continue;
+            var at = anchor + (rest - anchor) * zoom;
+            stand.Position = new Vector3(at.X, at.Y, rest.Z);
+        }
     }
 }
