@@ -7,6 +7,8 @@ set -uo pipefail
 cd "$(dirname "$0")"
 
 work="$(mktemp -d "${TMPDIR:-/tmp}/trekka-tests-XXXXXX")"
+# The data-folder tests run the game as another user (as root: "nobody"), who must reach their folders.
+chmod 755 "$work"
 keep_logs=0
 xvfb_pid=""
 cleanup() {

@@ -210,6 +210,10 @@ public sealed class SizeToContent : Behaviour
     public FitMode Horizontal { get; set; }
     public FitMode Vertical { get; set; }
 
+    /// <summary>Room added to the content's size on each fitted axis: a margin under the last line of a
+    /// scrolled text, so that it does not end flush against the edge of its window.</summary>
+    public Vector2 Extra { get; set; }
+
     internal void Fit()
     {
         var rect = GetComponent<UiRect>();
@@ -217,10 +221,10 @@ public sealed class SizeToContent : Behaviour
         var group = GetComponent<LayoutGroup>();
         var graphic = GetComponent<UiGraphic>();
         Vector2 preferred = group != null && group.Enabled ? group.PreferredSize() : graphic?.PreferredSize ?? rect.Size;
-        if (Horizontal == FitMode.PreferredSize && rect.Size.X != preferred.X) rect.SetSize(0, preferred.X);
+        if (Horizontal == FitMode.PreferredSize && rect.Size.X != preferred.X + Extra.X) rect.SetSize(0, preferred.X + Extra.X);
         if (Vertical == FitMode.PreferredSize)
         {
-            float h = group == null && graphic != null ? graphic.PreferredHeightFor(rect.Size.X) : preferred.Y;
+            float h = (group == null && graphic != null ? graphic.PreferredHeightFor(rect.Size.X) : preferred.Y) + Extra.Y;
             if (rect.Size.Y != h) rect.SetSize(1, h);
         }
     }

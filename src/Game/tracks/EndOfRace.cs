@@ -155,7 +155,11 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         if (body != null)
         {
             body.AngularVelocity = 0;
-            Tweening.To(() => body.Rotation, r => body.Rotation = r, 0f, 1f).SetTarget(body);
+            // Upright the short way: the body reads a nose-down tilt as nearly a whole turn (357 degrees for
+            // 3 down), which, turned back to 0, would send the car round in a somersault at the gate.
+            float tilt = body.Rotation % 360f;
+            if (tilt > 180) tilt -= 360; else if (tilt < -180) tilt += 360;
+            Tweening.To(() => tilt, r => { tilt = r; body.Rotation = r; }, 0f, 1f).SetTarget(body);
             var v = body.Velocity;
             float vy = body.Position.Y > 40 ? -MathF.Abs(v.Y) : v.Y;
             body.Velocity = new Vector2(Math.Clamp(v.X, 0, 30), vy);

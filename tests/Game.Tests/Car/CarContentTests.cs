@@ -237,6 +237,13 @@ public sealed class CarContentTests : IDisposable
         var torso = hero.Transform.Find("Rig/Torso")!;
         float below = neck - (torso.LocalPosition.Y - PictureHeight(torso.Entity) / 2);
         Assert.True(headHeight > below, $"{garage}: the head ({headHeight:0.00}) is over half the driver's height (body {below:0.00})");
+
+        // The head a finger taps and a cake meets: a trigger on the driver itself, round the middle of his face.
+        var touch = hero.GetComponent<CircleCollider>();
+        Assert.True(touch is { IsTrigger: true }, $"{garage}: the driver has a head collider that pushes nothing");
+        var face = head.LocalPosition + head.Find("HeadArt")!.LocalPosition;
+        Assert.True(Vector2.Distance(touch!.Offset, new Vector2(face.X, face.Y)) < touch.Radius / 2, $"{garage}: the head collider sits on the face");
+        Assert.InRange(touch.Radius * 2, headHeight * 0.6f, headHeight * 1.2f);
     }
 
     [Fact]

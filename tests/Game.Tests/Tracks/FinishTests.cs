@@ -49,6 +49,30 @@ public sealed class FinishTests
     }
 
     [Theory]
+    [InlineData(-3f)]   // nose down, however little: the body reads it as 357 degrees
+    [InlineData(-25f)]
+    [InlineData(15f)]
+    [InlineData(0f)]
+    public void At_the_line_the_car_rights_itself_the_short_way(float tilt)
+    {
+        var (run, finish) = AtTheLine();
+        using var _ = run;
+        var body = CarWheel.instance!.rb2d!;
+        body.Rotation = tilt;
+        run.Host.Step(1);
+        finish.OnTriggerEnter(CarBody);
+        float worst = 0;
+        for (int i = 0; i < 90; i++)
+        {
+            run.Host.Step(1);
+            float a = body.Rotation % 360f;
+            if (a > 180) a -= 360; else if (a < -180) a += 360;
+            worst = MathF.Max(worst, MathF.Abs(a));
+        }
+        Assert.True(worst <= MathF.Max(36f, MathF.Abs(tilt) + 2), $"the car turned to {worst:0} degrees after the line, from {tilt}");
+    }
+
+    [Theory]
     [InlineData(10f, 50f, 6f, 10f, -6f)]     // high above the road: never thrown upward
     [InlineData(10f, 50f, -6f, 10f, -6f)]
     [InlineData(45f, 2f, 3f, 30f, 3f)]       // fast: held to 30

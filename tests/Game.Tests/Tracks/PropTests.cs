@@ -235,15 +235,16 @@ public sealed class PropTests
     }
 
     [Fact]
-    public void A_cake_without_a_driver_still_splats_and_its_driver_sensor_goes_with_it()
+    public void A_cake_without_a_driver_still_splats_and_leaves_the_drivers_own_head_as_it_was()
     {
         using var run = Ready();
         var cake = Place("Cake", 60);
         run.Host.Step(2);
         var driver = HeroAnimation.instance!;
-        var sensor = driver.GetComponent<Collider>();
-        Assert.NotNull(sensor);
-        Assert.True(sensor!.IsTrigger);
+        // The driver's head is his own (the cake's sensor steps aside for it), a trigger that pushes nothing.
+        var sensor = Assert.Single(driver.GetComponents<Collider>());
+        Assert.True(sensor.IsTrigger);
+        Assert.Null(cake.GetComponent<DriverSensor>()!.Added);
         HeroAnimation.instance = null;
         var splash = cake.GetComponent<CakeSplash>()!;
         EngineObject.Destroy(driver.heroAnimator!);
@@ -254,7 +255,7 @@ public sealed class PropTests
         Assert.Equal(1, Count(run, "level-cake-splat"));
         EngineObject.Destroy(cake);
         run.Host.Step(1);
-        Assert.Null(driver.GetComponent<Collider>());
+        Assert.Same(sensor, Assert.Single(driver.GetComponents<Collider>()));
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 
