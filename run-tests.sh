@@ -58,7 +58,13 @@ fi
 # The last host of a project runs every test that no other host was given, so a test the listing missed still
 # runs. A project of a few hundred tests, or whose tests run side by side already (xunit's own parallel
 # collections), keeps one host: a host's start costs more than it would save.
+# Half the cores, and no more hosts than there are two gigabytes of memory free (a host of the game's tests
+# can grow past a gigabyte; on a shared machine the memory runs out before the cores do).
+memory_hosts=$(awk '/^MemAvailable:/ { print int($2 / 2097152) }' /proc/meminfo 2>/dev/null)
 hosts_per_project="${TREKKA_TEST_HOSTS:-$(( $(nproc) / 2 ))}"
+if [ -z "${TREKKA_TEST_HOSTS:-}" ] && [ -n "$memory_hosts" ] && [ "$memory_hosts" -lt "$hosts_per_project" ]; then
+    hosts_per_project=$memory_hosts
+fi
 if [ "$hosts_per_project" -lt 1 ]; then hosts_per_project=1; fi
 if [ "$hosts_per_project" -gt 8 ]; then hosts_per_project=8; fi
 
@@ -125,6 +131,9 @@ for unit in "${units[@]}"; do
         # A temporary folder and a user data folder of its own: the hosts share no cache, scratch file or data
         # folder (a test that forgot to point the data folder elsewhere writes here, not into the user's).
         mkdir -p "$work/tmp/$unit/data-home"
+        # As open as the system's own temporary folder: some tests start the game as another user.
+        chmod 711 "$work" "$work/tmp"
+        chmod 1777 "$work/tmp/$unit" "$work/tmp/$unit/data-home"
         TMPDIR="$work/tmp/$unit" XDG_DATA_HOME="$work/tmp/$unit/data-home" dotnet "${args[@]}" >"$work/$unit.log" 2>&1
         echo $? >"$work/$unit.rc"
     ) &

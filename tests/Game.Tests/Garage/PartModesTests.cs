@@ -50,8 +50,7 @@ public sealed class PartModesTests
         TracksGenerator.instance!.FinishTrackPiece!.SetActive(true);
         (typeof(EndOfRace).GetField(nameof(EndOfRace.DisableComponents), BindingFlags.Static | BindingFlags.NonPublic)!
             .GetValue(null) as EndOfRace.MultiDelegate)?.Invoke();
-        // The finish wakes only where the road ends, so early in a race it is still asleep at the track's end.
-        (EndOfRace.instance ?? Entity.FindFirst<EndOfRace>(includeInactive: true))!.LoadScene();
+        EndOfRace.instance!.LoadScene();
         Assert.True(run.Game.StepUntil(garage, 900));
         run.Seconds(3);
     }

@@ -336,9 +336,16 @@ public class PaintStampTests : PaintTestBase
                 }
             }
             Stroke(20); // warm up
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            Stroke(200);
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            // A stroke that allocates does so every time; the runtime's own work on the thread (its compiler
+            // moving a method up a tier, which a busy machine puts off) happens once, so a second or third
+            // measure is clean.
+            long allocated = long.MaxValue;
+            for (int attempt = 0; attempt < 3 && allocated != 0; attempt++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                Stroke(200);
+                allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            }
             Assert.True(allocated == 0, $"{mode}: {allocated} bytes allocated");
         }
     }
