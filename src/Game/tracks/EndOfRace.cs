@@ -260,13 +260,21 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
             heroCar.Rotation = Quaternion.Identity;
             FinishFireworks2.instance?.StartFireWorks();
         });
-        var scale = Vector3.One * 0.6f;
-        Tweening.To(() => heroCar.LocalScale, s => heroCar.LocalScale = s, scale, 1.25f).SetEase(Ease.OutCubic).SetDelay(1.3f).SetId(16).SetTarget(heroCar);
+        // Out of the car he keeps the size he had in his seat: the scale is held in the world's terms, so that
+        // leaving the car half-way through (which takes the car's own scale away) neither shrinks nor grows him.
+        var size = heroCar.LossyScale;
+        Tweening.To(() => heroCar.LossyScale, s => SetWorldScale(heroCar, s), size, 1.25f).SetEase(Ease.OutCubic).SetDelay(1.3f).SetId(16).SetTarget(heroCar);
         _delay = Tweening.DelayedCall(1.6f, () =>
         {
             heroCar.SetParent(null, true);
             if (hero.sortingGroup != null) hero.sortingGroup.SortingOrder = 100;
         }, unscaled: true).SetId(17);
+    }
+
+    static void SetWorldScale(Transform t, Vector3 world)
+    {
+        var parent = t.Parent?.LossyScale ?? Vector3.One;
+        t.LocalScale = new Vector3(world.X / parent.X, world.Y / parent.Y, world.Z / parent.Z);
     }
 
     /// <summary>The finish photo: the camera's picture shown on the photo frame, reported, and the way back
