@@ -132,7 +132,7 @@ for unit in "${units[@]}"; do
         # folder (a test that forgot to point the data folder elsewhere writes here, not into the user's).
         mkdir -p "$work/tmp/$unit/data-home"
         # As open as the system's own temporary folder: some tests start the game as another user.
-        chmod 711 "$work" "$work/tmp"
+        chmod 755 "$work/tmp"
         chmod 1777 "$work/tmp/$unit" "$work/tmp/$unit/data-home"
         TMPDIR="$work/tmp/$unit" XDG_DATA_HOME="$work/tmp/$unit/data-home" dotnet "${args[@]}" >"$work/$unit.log" 2>&1
         echo $? >"$work/$unit.rc"

@@ -11,7 +11,7 @@ namespace Trekka.Playtest.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class DataFolderStartTests : IDisposable
 {
-    readonly string root = Directory.CreateTempSubdirectory("trekka-datafolder-").FullName;
+    readonly string root = SystemTools.TemporaryFolder("trekka-datafolder-");
 
     public void Dispose()
     {

@@ -12,7 +12,7 @@ namespace Trekka.Playtest.Tests;
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class UnreadableStoreRunTests : IDisposable
 {
-    readonly string root = Directory.CreateTempSubdirectory("trekka-unreadable-").FullName;
+    readonly string root = SystemTools.TemporaryFolder("trekka-unreadable-");
     string Data => Path.Combine(root, "data");
 
     public void Dispose()
@@ -110,6 +110,16 @@ static class SystemTools
 {
     public static string? Find(string name) =>
         new[] { "/usr/bin", "/bin", "/usr/sbin", "/sbin" }.Select(folder => Path.Combine(folder, name)).FirstOrDefault(File.Exists);
+
+    /// <summary>A new folder for a test that plays as another user: in /tmp itself when running as root, since a
+    /// test run's own temporary folder may be closed to other users.</summary>
+    public static string TemporaryFolder(string prefix)
+    {
+        if (Environment.UserName != "root") return Directory.CreateTempSubdirectory(prefix).FullName;
+        string folder = Path.Combine("/tmp", prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
 
     /// <summary>The dotnet that runs these tests.</summary>
     public static string Dotnet =>

@@ -7,10 +7,9 @@ namespace Trekka.Bench;
 
 /// <summary>
 /// The cost of queueing one analytics event while 10,000 records wait in the queue (the game offline for a
-/// long while): the record is built and put in the store (the file is written once at the end of the frame,
-/// for all the events of that frame). Beside it: the cost of one whole write of the queue on the main thread,
-/// which a frame that queued events pays at its end (as pause and quit do), and which each event would cost if
-/// the file were rewritten for every event.
+/// long while): the record is built and put in the store. Beside it: the end of a frame that queued three
+/// events (their append to the queue's journal, flushed to the disk), and one whole write of the queue on the
+/// main thread (as at pause and quit), which each event would cost if the file were rewritten for every event.
 /// </summary>
 public sealed class AnalyticsQueueBenchmark : IBenchmark
 {
@@ -84,10 +83,22 @@ public sealed class AnalyticsQueueBenchmark : IBenchmark
         }
         writes.Sort();
         double write = writes[writes.Count / 2];
+
+        var frames = new List<double>();
+        for (int i = 0; i < 15; i++)
+        {
+            Send(i); Send(i + 1); Send(i + 2);
+            long start = Stopwatch.GetTimestamp();
+            client.Queue.WriteNewRecords();
+            frames.Add(Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+        }
+        frames.Sort();
+        double frame = frames[frames.Count / 2];
         long bytes = new FileInfo(Prefs.GetPath(StoreIds.Sync, false)).Length;
 
         output.WriteLine($"analytics-queue-event: {mean:0.0} us ({mean / GoalMicroseconds:0.000} of the {GoalMicroseconds:0} us goal)");
         output.WriteLine($"analytics-queue-event-median: {median:0.0} us");
-        output.WriteLine($"analytics-queue-write: {write:0.0} us (the whole queue of {client.Queue.Count} records, {bytes / 1024.0:0} KiB; {write / GoalMicroseconds:0.0} of the goal if written per event; paid once by each frame that queues events)");
+        output.WriteLine($"analytics-queue-write: {write:0.0} us (the whole queue of {client.Queue.Count} records, {bytes / 1024.0:0} KiB; {write / GoalMicroseconds:0.0} of the goal if written per event)");
+        output.WriteLine($"analytics-queue-frame-write: {frame:0.0} us (the end of a frame that queued three events: their journal entry, on the disk)");
     }
 }

@@ -48,6 +48,17 @@ public static class GameFacts
         w.WriteStartObject("wheels");
         foreach (var (slot, key) in car.Wheels) w.WriteString(slot, key);
         w.WriteEndObject();
+        // The pose in thousandths: a wheel that creeps by a hundredth a trip must show.
+        w.WriteStartObject("pose");
+        foreach (var (wheel, at) in car.Pose.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartArray(wheel);
+            w.WriteNumberValue(Math.Round(at.X, 3));
+            w.WriteNumberValue(Math.Round(at.Y, 3));
+            w.WriteEndArray();
+        }
+        w.WriteEndObject();
+        Json.Number(w, "roadY", car.RoadY);
         w.WriteEndObject();
     }
 }

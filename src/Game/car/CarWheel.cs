@@ -312,7 +312,10 @@ public sealed partial class CarWheel : Behaviour
         if (q.W < 0) q = -q;
         _carRotation = q;
         float z = q.Z, limit;
-        if (z > 0.2f) { rb2d?.AddTorque(z * -10f, ForceKind.Impulse); limit = 0.4f; }
+        // Nose up with every wheel on the road the car is climbing, not tipping: a push then would take the weight
+        // off a rear-driven car's driving wheel, and it would spin on the spot at the foot of a steep climb.
+        if (z > 0.2f && !AllWheelsOnRoad()) { rb2d?.AddTorque(z * -10f, ForceKind.Impulse); limit = 0.4f; }
+        else if (z > 0.2f) limit = 0.4f;
         else if (z < -0.2f && !CheckWheelOnRoad()) { rb2d?.AddTorque(z * -10f, ForceKind.Impulse); limit = 0.4f; }
         else limit = 0.5f;
         float clamped = Math.Clamp(z, -limit, limit);
@@ -371,6 +374,13 @@ public sealed partial class CarWheel : Behaviour
         bool some = CheckWheelOnRoad();
         _targetSmokeEmission.RateOverTime = some ? _rateOverTime : 0;
         _targetSmokeEmission.RateOverDistance = some ? _rateOverDis : 0;
+    }
+
+    /// <summary>True when every wheel touches the road.</summary>
+    public bool AllWheelsOnRoad()
+    {
+        foreach (var road in _wheelsOnRoad) if (road == null || !road.onRoad) return false;
+        return _wheelsOnRoad.Length > 0;
     }
 
     /// <summary>True when at least one wheel touches the road.</summary>

@@ -14,6 +14,14 @@ public sealed record CarFacts(string Key, float X, float Y, float Vx, float Vy, 
 {
     /// <summary>The wheel key in each slot of the car, by the slot's name.</summary>
     public IReadOnlyDictionary<string, string> Wheels { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>Where each wheel body sits in the car body's own frame (world units), by the wheel's name: the
+    /// car's pose, which a car at rest keeps from trip to trip.</summary>
+    public IReadOnlyDictionary<string, Vector2> Pose { get; init; } = new Dictionary<string, Vector2>();
+
+    /// <summary>The height of the nearest road under the car (NaN where there is none: in a garage, or when the car
+    /// has fallen through the road).</summary>
+    public float RoadY { get; init; } = float.NaN;
 }
 
 /// <summary>
@@ -34,7 +42,31 @@ public static class PlayerCar
         var screen = Camera.Main is { } camera ? camera.WorldToScreen(new Vector3(position, view.Transform.Position.Z)) : new Vector3(float.NaN, float.NaN, 0);
         bool finished = EndOfRace.instance is { } finish && finish.isFinished;
         return new CarFacts(view.carKey, position.X, position.Y, velocity.X, velocity.Y, angle, screen.X, screen.Y,
-            PaintHash(CarView.mainTexture), view.upgrades.Count, finished) { Wheels = WheelKeys(view) };
+            PaintHash(CarView.mainTexture), view.upgrades.Count, finished) { Wheels = WheelKeys(view), Pose = WheelPose(view), RoadY = RoadUnder(position) };
+    }
+
+    /// <summary>Each wheel body's position in the car body's frame, by the wheel's name.</summary>
+    static Dictionary<string, Vector2> WheelPose(CarView view)
+    {
+        var pose = new Dictionary<string, Vector2>();
+        var body = view.Body;
+        var wheel = view.GetComponent<CarWheel>();
+        if (body == null || wheel == null) return pose;
+        foreach (var joint in wheel.wheels)
+            if (joint?.ConnectedBody is { IsDestroyed: false } connected)
+                pose[connected.Entity.Name] = body.WorldToLocalPoint(connected.Position);
+        return pose;
+    }
+
+    /// <summary>The top of the nearest road (an object named "Road") under the car: a loop or a tunnel roof over it
+    /// does not count, and a car that has fallen through the road, or off its ends, has none.</summary>
+    static float RoadUnder(Vector2 position)
+    {
+        if (Trekka.Engine.Physics.PhysicsWorld.Current is not { } world) return float.NaN;
+        float top = float.NaN, nearest = float.PositiveInfinity;
+        foreach (var hit in world.RaycastAll(new Vector2(position.X, position.Y + 0.5f), -Vector2.UnitY, 2000, triggers: false))
+            if (hit.Entity.Name.Contains("Road", StringComparison.Ordinal) && hit.Distance < nearest) (nearest, top) = (hit.Distance, hit.Point.Y);
+        return top;
     }
 
     /// <summary>The key of every wheel slot the car has, by the slot's name.</summary>

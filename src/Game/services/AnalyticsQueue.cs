@@ -11,9 +11,11 @@ namespace Trekka;
 /// deleted key by key, so records queued while it was in flight stay.
 /// <para>
 /// The store file is one table written whole, so writing it after every record would cost a full encode of
-/// the queue per event (about 20 ms with 10,000 queued). Instead the owner writes it once at the end of each
-/// frame that queued records (<see cref="HasNewRecords"/>, <see cref="Flush"/>), so a kill loses no record
-/// queued before the frame it fell in; and at pause, quit and disable. A delivered batch and each send cycle
+/// the queue per event (about 20 ms with 10,000 queued). Instead the records queued in a frame are appended to
+/// the queue's journal at the end of that frame (<see cref="WriteNewRecords"/>, <see cref="AnalyticsQueueJournal"/>),
+/// a small write whatever the queue's size, so a kill loses no record queued before the frame it fell in; the
+/// store file itself is written whole at pause, quit and disable, after each delivered batch and at every send
+/// cycle, and each whole write drops the journal it takes in. A delivered batch and each send cycle
 /// are written in the background: the main thread only copies the table's entries (the records themselves are
 /// never changed once queued), and one writer at a time encodes the copy and writes it through a temporary
 /// file; a <see cref="Flush"/> first waits for any background write to end.
@@ -33,7 +35,7 @@ public sealed class AnalyticsQueue
     readonly Random keys;
     readonly HashSet<string> inFlight = new(StringComparer.Ordinal);
     Prefs.Data store;
-    bool changed, added;
+    bool changed;
     Task? writing;
     Task? deliveryWrite;
     volatile bool writeFailed, failureSaid;
@@ -45,11 +47,36 @@ public sealed class AnalyticsQueue
     {
         this.storeId = storeId;
         keys = keyGenerator;
-        store = Prefs.Load(storeId, false);
+        store = Open();
     }
 
     /// <summary>The store, opened again when the stores were closed (a change of data folder).</summary>
-    public Prefs.Data Store => store.IsStale ? store = Prefs.Load(storeId, false) : store;
+    public Prefs.Data Store => store.IsStale ? store = Open() : store;
+
+    AnalyticsQueueJournal journal = null!;
+    readonly OrderedDictionary<object, object?> unjournaled = new();
+
+    /// <summary>Opens the store and takes in the records that its journal holds beyond it.</summary>
+    Prefs.Data Open()
+    {
+        var opened = Prefs.Load(storeId, false);
+        journal = AnalyticsQueueJournal.Replay(Prefs.GetPath(opened.Id, opened.Temporary), opened.GetData(), out int taken);
+        unjournaled.Clear();
+        if (taken > 0)
+        {
+            opened.MarkChanged();
+            changed = true;
+        }
+        return opened;
+    }
+
+    /// <summary>Everything a start would find on the disk: the store file and its journal (tests and tools).</summary>
+    public static OrderedDictionary<object, object?> ReadFromDisk(string storeId)
+    {
+        var table = Prefs.ReadStore(storeId, false, _ => null, out _) as OrderedDictionary<object, object?> ?? new();
+        AnalyticsQueueJournal.Replay(Prefs.GetPath(storeId, false), table, out _);
+        return table;
+    }
 
     /// <summary>Records in the queue, in flight or not.</summary>
     public int Count => Store.GetData().Count;
@@ -60,8 +87,34 @@ public sealed class AnalyticsQueue
     /// <summary>True while the store file lags behind the queue (changes not yet handed to a write).</summary>
     public bool HasUnsaved => changed || writeFailed;
 
-    /// <summary>True when records were queued since the last write was handed over: the end of the frame writes them.</summary>
-    public bool HasNewRecords => added && Store.CanSave;
+    /// <summary>True when records were queued that are not on the disk yet: the end of the frame writes them
+    /// (<see cref="WriteNewRecords"/>).</summary>
+    public bool HasNewRecords => unjournaled.Count > 0 && Store.CanSave;
+
+    /// <summary>
+    /// Puts the records queued since the last write on the disk in one small append to the queue's journal
+    /// (the owner calls it once at the end of each frame that queued), so that the cost does not grow with the
+    /// queue. Gives false when it could not be written (the next whole write of the store takes them).
+    /// </summary>
+    public bool WriteNewRecords()
+    {
+        if (unjournaled.Count == 0 || !Store.CanSave) return true;
+        try
+        {
+            journal.Append(unjournaled);
+            unjournaled.Clear();
+            journalFailureSaid = false;
+            return true;
+        }
+        catch (Exception error) when (error is IOException or UnauthorizedAccessException or CodecException)
+        {
+            if (!journalFailureSaid) Log.Warning($"Analytics: the queue's new records could not be written: {error.Message}");
+            journalFailureSaid = true;
+            return false;
+        }
+    }
+
+    bool journalFailureSaid;
 
     /// <summary>Queues a record under a fresh key and gives the key. The file is not written here: the owner
     /// writes once for all the records of a frame (<see cref="HasNewRecords"/>).</summary>
@@ -72,7 +125,8 @@ public sealed class AnalyticsQueue
         string key;
         do key = NewKey(); while (table.HasKey(key));
         table.Set(key, record);
-        changed = added = true;
+        unjournaled[key] = record;
+        changed = true;
         return key;
     }
 
@@ -142,11 +196,11 @@ public sealed class AnalyticsQueue
             changed = true;
         }
         if (!changed || !Store.CanSave) return;
-        var (path, snapshot) = Snapshot();
+        var (path, snapshot, upto) = Snapshot();
         var previous = writing;
         writing = previous == null || previous.IsCompleted
-            ? Task.Run(() => Write(path, snapshot))
-            : previous.ContinueWith(_ => Write(path, snapshot), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            ? Task.Run(() => Write(path, snapshot, upto))
+            : previous.ContinueWith(_ => Write(path, snapshot, upto), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     /// <summary>Writes the queue at once, on this thread, after any background write has ended; the file then
@@ -163,28 +217,33 @@ public sealed class AnalyticsQueue
         }
         if (!changed) return true;
         if (!Store.CanSave) return false; // its file could not be read: it is never written over (said once at opening)
-        var (path, snapshot) = Snapshot();
-        Write(path, snapshot);
+        var (path, snapshot, upto) = Snapshot();
+        Write(path, snapshot, upto);
         return !writeFailed;
     }
 
     /// <summary>Waits for the background write, if one runs (tests and tools that read the file).</summary>
     public void WaitForWrite() => writing?.Wait();
 
-    (string Path, OrderedDictionary<object, object?> Table) Snapshot()
+    /// <summary>A copy of the queue for a whole write, and the journal that it makes needless once written: the
+    /// new records go to the journal first (so a failed whole write loses none) and later ones to a new file.</summary>
+    (string Path, OrderedDictionary<object, object?> Table, (AnalyticsQueueJournal Journal, int UpTo) Journaled) Snapshot()
     {
         var table = Store;
-        changed = added = false;
-        return (Prefs.GetPath(table.Id, table.Temporary), new OrderedDictionary<object, object?>(table.GetData()));
+        changed = false;
+        WriteNewRecords();
+        int upto = journal.Rotate();
+        return (Prefs.GetPath(table.Id, table.Temporary), new OrderedDictionary<object, object?>(table.GetData()), (journal, upto));
     }
 
-    void Write(string path, OrderedDictionary<object, object?> snapshot)
+    void Write(string path, OrderedDictionary<object, object?> snapshot, (AnalyticsQueueJournal Journal, int UpTo) journaled)
     {
         try
         {
             byte[] bytes = BinMsg.Encode(snapshot, lastSize + 32);
             lastSize = bytes.Length;
             Prefs.WriteStoreFile(path, bytes);
+            journaled.Journal.DropUpTo(journaled.UpTo);
             failureSaid = false;
         }
         catch (Exception error)

@@ -95,7 +95,7 @@ public sealed partial class VantryAnalytics : Behaviour, IAnalyticsClient
     /// frame begins, so a game that is killed loses none that was queued before the frame it died in.</summary>
     void WriteFrame()
     {
-        if (queue != null && queue.HasNewRecords) queue.Flush();
+        if (queue != null && queue.HasNewRecords) queue.WriteNewRecords();
     }
 
     void StopFrameWrites()

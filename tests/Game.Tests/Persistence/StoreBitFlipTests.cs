@@ -97,8 +97,8 @@ public sealed class StoreBitFlipTests : IDisposable
     public void Every_flipped_bit_of_the_reminders_reads_as_the_schedule_written_or_is_reported()
     {
         var reminders = new DesktopNotifications(folder.Persistent);
-        reminders.Schedule(new DateTime(2027, 3, 2, 16, 0, 0), "reminder", "Trekka misses you!", "Come and drive!");
-        reminders.Schedule(new DateTime(2027, 3, 4, 10, 0, 0), "reminder", "Trekka misses you!", "The cars wait");
+        // One short reminder: every flip of every bit costs the game a damaged copy and a write-back.
+        reminders.Schedule(new DateTime(2027, 3, 2, 16, 0, 0), "r", "T", "Drive!");
         var written = reminders.Scheduled.ToList();
         string path = Path.Combine(folder.Persistent, INotificationService.FileName);
         FlipEveryBit(path, File.ReadAllBytes(path), "reminders",

@@ -129,8 +129,7 @@ sealed class AnalyticsScope : IDisposable
     public OrderedDictionary<object, object?> QueueOnDisk()
     {
         Client.Queue.WaitForWrite();
-        if (!File.Exists(QueueFile)) return new();
-        return BinMsg.Decode(File.ReadAllBytes(QueueFile)) as OrderedDictionary<object, object?> ?? new();
+        return AnalyticsQueue.ReadFromDisk(StoreIds.Sync);
     }
 
     public void Restart()

@@ -167,6 +167,9 @@ public sealed class PropTests
         using var run = Ready("City_Xmas", "Xmas");
         var arch = OnFlat(run, "Icicles", 20);
         var icicles = arch.GetComponentsInChildren<IceloopIcicleFallAndBreak>();
+        // An icicle's crash never plays over its own knock, and the knock's length goes with the pitch drawn for
+        // it: at the plain pitch the knock (0.3 s) is over before the icicle reaches the ice, whatever was drawn.
+        foreach (var icicle in icicles) icicle.minPitch = icicle.maxPitch = 1;
         DriveUntil(run, () => CarBody.Position.X > arch.Transform.Position.X + 6, 30);
         run.Seconds(1);
         var broken = icicles.Where(i => i.isBroken).ToList();

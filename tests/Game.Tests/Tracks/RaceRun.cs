@@ -14,7 +14,8 @@ sealed class RaceRun : IDisposable
     readonly DataFolderScope folder = new();
     readonly Action<LogEntry> listen;
 
-    public RaceRun(string scene = "City", string location = "Japan", int seed = 1, bool load = true)
+    public RaceRun(string scene = "City", string location = "Japan", int seed = 1, bool load = true,
+        string car = "19_GreenJeep", GarageNameEnum garage = GarageNameEnum.Standart2)
     {
         listen = e => { if (e.Level >= LogLevel.Error) lock (Faults) Faults.Add(e); };
         Log.AddListener(listen);
@@ -26,9 +27,9 @@ sealed class RaceRun : IDisposable
         var keeper = new Entity("CarManager").AddComponent<CarManager>();
         Entity.Keep(keeper.Entity);
         // The garage's race button leaves the car switched off until the track's start switches it on.
-        TestRaceCar.Build("19_GreenJeep", GarageNameEnum.Standart2, keeper)!.SetActive(false);
+        TestRaceCar.Build(car, garage, keeper)!.SetActive(false);
         var prefs = Singleton<UserPreferences>.Instance;
-        prefs.GarageName = GarageNameEnum.Standart2;
+        prefs.GarageName = garage;
         prefs.currentGameLocation = location;
         prefs.currentGameLocationKey = location.ToLowerInvariant();
         if (load)
