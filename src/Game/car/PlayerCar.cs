@@ -64,7 +64,7 @@ public static class PlayerCar
     {
         if (Trekka.Engine.Physics.PhysicsWorld.Current is not { } world) return float.NaN;
         float top = float.NaN, nearest = float.PositiveInfinity;
-        foreach (var hit in world.RaycastAll(new Vector2(position.X, position.Y + 0.5f), -Vector2.UnitY, 2000, triggers: false))
+        foreach (var hit in world.RaycastAll(new Vector2(position.X, position.Y + 0.5f), new Vector2(0, -1), 2000, triggers: false))
             if (hit.Entity.Name.Contains("Road", StringComparison.Ordinal) && hit.Distance < nearest) (nearest, top) = (hit.Distance, hit.Point.Y);
         return top;
     }

@@ -53,7 +53,7 @@ static class Climbs
             for (float x = from; x <= to; x += Step)
             {
                 float key = MathF.Round(x / Step) * Step;
-                var hit = world.RaycastAll(new Vector2(key, 60), -Vector2.UnitY, 120, triggers: false)
+                var hit = world.RaycastAll(new Vector2(key, 60), new Vector2(0, -1), 120, triggers: false)
                     .Where(h => !car.Contains(h.Collider) && (h.Body == null || h.Body.Kind == BodyKind.Static))
                     .OrderBy(h => h.Distance).Cast<CastHit?>().FirstOrDefault();
                 if (hit is { } found && (!surface.TryGetValue(key, out var y) || found.Point.Y > y)) surface[key] = found.Point.Y;
