@@ -3,9 +3,8 @@ using Trekka.Engine.Platform;
 using Xunit.Abstractions;
 using Xunit.Sdk;
 
-[assembly: Xunit.TestFramework("Trekka.Playtest.Tests.TestFolders+Run", "Trekka.Playtest.Tests")]
-
-namespace Trekka.Playtest.Tests;
+// One file, linked into every test project (each names it as its test framework in its own TestRun.cs).
+namespace Trekka;
 
 /// <summary>
 /// The folders of one test run: everything the tests write sits in one temporary folder of the run, which the
@@ -16,7 +15,9 @@ namespace Trekka.Playtest.Tests;
 static class TestFolders
 {
     /// <summary>The run's folder; made only when something is written in it (listing the tests makes none).</summary>
-    public static string Root { get; } = Path.Combine(Path.GetTempPath(), "trekka-playtest-tests-" + Guid.NewGuid().ToString("N"));
+    public static string Root { get; } = Path.Combine(Path.GetTempPath(),
+        "trekka-" + typeof(TestFolders).Assembly.GetName().Name!.Replace("Trekka.", "").Replace('.', '-').ToLowerInvariant()
+        + "-" + Guid.NewGuid().ToString("N"));
 
     /// <summary>Points the data and cache folders back at the run's own.</summary>
     public static void UseRunFolders() => DataFolders.Use(Path.Combine(Root, "data"), Path.Combine(Root, "cache"));
