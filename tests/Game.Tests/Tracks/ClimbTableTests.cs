@@ -25,10 +25,10 @@ public sealed class ClimbTableTests
         return data;
     }
 
-    internal static (SortedList<float, float> Surface, List<Climbs.Climb> Steepest, string Order) Road(string scene, string location) =>
-        Roads.GetOrAdd(scene, _ =>
+    internal static (SortedList<float, float> Surface, List<Climbs.Climb> Steepest, string Order) Road(string scene, string location, int seed = 1) =>
+        Roads.GetOrAdd($"{scene} {seed}", _ =>
         {
-            using var run = new RaceRun(scene, location);
+            using var run = new RaceRun(scene, location, seed);
             run.WaitForTrack();
             var surface = Climbs.Profile(run);
             return (surface, Climbs.Steepest(surface, 5), Climbs.Order(run));
@@ -81,5 +81,47 @@ public sealed class StandstillClimbTests
         Assert.True(outcome.PassedTop, $"{car} at the climb {climb} got no farther than x {outcome.Farthest:0.0}");
         Assert.True(outcome.Finished, $"{car} from the climb {climb} did not finish (x {outcome.Farthest:0.0})");
         Assert.Equal(0, outcome.Faults);
+    }
+}
+
+/// <summary>
+/// Cars that stood on the steep face of a climb, as one stops there after landing on it from a jump, the finger
+/// held on the driving half all along: the front-driven camper rocked up and down the face with its front wheel
+/// spinning (for 11 to 38 s here, for minutes in long play), and the three-axle van, driven by its middle wheel,
+/// spun it on the spot where the climb begins (that wheel carries almost nothing there). Each is over the top
+/// within a few seconds and finishes.
+/// </summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class SteepFaceClimbTests
+{
+    [Theory]
+    // car, its garage, the road (scene, location, seed), the climb's foot, where the car stands on it, the finger's x
+    [InlineData("12_CamperVan", GarageNameEnum.Standart2, "City_Halloween", "Halloween", 1, 135.0f, 137.5f, 1050f)]
+    [InlineData("12_CamperVan", GarageNameEnum.Standart2, "City_Halloween", "Halloween", 1, 135.0f, 138.0f, 1000f)]
+    [InlineData("12_CamperVan", GarageNameEnum.Standart2, "City_Halloween", "Halloween", 1, 146.1f, 149.0f, 1000f)]
+    [InlineData("01_RedVan", GarageNameEnum.Special2, "City_Xmas", "Xmas", 2, 56.1f, 56.3f, 1209f)]
+    [InlineData("01_RedVan", GarageNameEnum.Special2, "City_Xmas", "Xmas", 2, 56.1f, 57.0f, 1209f)]
+    public void A_car_stopped_on_the_face_of_a_steep_climb_is_soon_over_the_top_and_finishes(string car, GarageNameEnum garage,
+        string scene, string location, int seed, float foot, float at, float fingerX)
+    {
+        var road = ClimbTableTests.Road(scene, location, seed);
+        var climb = road.Steepest.Single(c => MathF.Abs(c.Foot - foot) < 0.3f);
+        var outcome = Climbs.OnTheFace(car, garage, scene, location, climb, road.Surface, at, fingerX, seconds: 60, seed: seed);
+        Assert.True(outcome.TopSeconds is <= 5f,
+            $"{car} on the climb {climb} at x {at}: over the top after {outcome.TopSeconds?.ToString("0.0") ?? "never"} s, farthest x {outcome.Farthest:0.0}");
+        Assert.True(outcome.Finished, $"{car} from the climb {climb} did not finish (x {outcome.Farthest:0.0})");
+        Assert.Equal(0, outcome.Faults);
+    }
+
+    /// <summary>The van with the finger held on the driving side from the start: on the first road of the snow
+    /// land it stood for good where its middle wheel lost its hold, and the race never ended.</summary>
+    [Fact]
+    public void The_three_axle_van_drives_the_snow_road_to_the_finish()
+    {
+        using var run = new RaceRun("City_Xmas", "Xmas", car: "01_RedVan", garage: GarageNameEnum.Special2);
+        run.WaitForTrack();
+        run.Seconds(4.5f); // the engine starts
+        run.DriveToFinish();
+        Assert.Empty(run.Faults);
     }
 }
