@@ -2,6 +2,7 @@ using System.Numerics;
 using Trekka.Engine;
 using Trekka.Engine.Animation;
 using Trekka.Engine.Audio;
+using Trekka.Engine.Content;
 using Trekka.Engine.Physics;
 using Trekka.Engine.Particles;
 using Trekka.Engine.Rendering;
@@ -22,9 +23,11 @@ public sealed class CarAccessoriesInPlayTests
     static Entity Child(string path) => Car.Transform.Find(path)?.Entity ?? throw new InvalidOperationException($"the car has no {path}");
 
     /// <summary>The car kept from its garage, the map, the location tapped, and the track it leads to laid.</summary>
-    static RaceRun Race(string car, GarageNameEnum garage, string scene = "City", string location = "Japan")
+    static RaceRun Race(string car, GarageNameEnum garage, string scene = "City", string location = "Japan", string? part = null)
     {
         var run = new RaceRun(scene, location, load: false, car: car, garage: garage);
+        // A part stuck on the roof in the garage rides along.
+        if (part != null) Spawn.Copy(Resources.Load<Entity>(part)!, Car.Transform).Transform.LocalPosition = new Vector3(0, 0.9f, 0);
         ScenesManager.instance!.LoadScene("Map");
         run.Host.Step(30);
         var piece = Entity.Find("MapPiece " + location)!;
@@ -160,6 +163,27 @@ public sealed class CarAccessoriesInPlayTests
         float fastest = 0;
         Drive(tiger, 6, () => fastest = MathF.Max(fastest, tail.GetFloat("Velocity")));
         Assert.InRange(fastest, 0.5f, 1f);
+    }
+
+    [Fact]
+    public void A_horn_on_the_roof_puffs_a_toot_out_of_its_bell_every_three_seconds_of_the_race()
+    {
+        using var run = Race("19_GreenJeep", GarageNameEnum.Standart2, part: "Upgrades/Roof/Horn");
+        var horn = Car.GetComponentInChildren<UpgradeAnimation>()!.Entity;
+        var animator = horn.GetComponent<StateAnimator>()!;
+        var toots = new List<int>();
+        float last = animator.CurrentState().NormalizedTime;
+        for (int frame = 0; frame < 60 * 10; frame++)
+        {
+            run.Host.Step();
+            float now = animator.CurrentState().NormalizedTime;
+            if (now < last) toots.Add(frame);
+            last = now;
+        }
+        Assert.True(toots.Count == 3, $"three toots in ten seconds (at frames {string.Join(", ", toots)})");
+        Assert.InRange(toots[1] - toots[0], 178, 182);
+        Assert.True(horn.Transform.Find("Toot")!.LocalScale.X < 0.01f, "between toots the puff is gone");
+        NoFaults(run);
     }
 
     [Fact]
