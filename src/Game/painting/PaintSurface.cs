@@ -31,6 +31,7 @@ public sealed class PaintSurface
     byte[] m_ClearPixels = Array.Empty<byte>();
     byte[] m_BrushPixels = Array.Empty<byte>();
     byte[]? m_WipePixels;
+    byte[]? m_Kept;
     PixelsData[] m_MultBrushPixels = Array.Empty<PixelsData>();
     Color32[] m_CustomColors = Array.Empty<Color32>();
     bool m_WipeWarned;
@@ -72,7 +73,42 @@ public sealed class PaintSurface
         Array.Copy(rgba, m_PaintPixels, m_PaintPixels.Length);
         Array.Copy(rgba, m_ClearPixels, m_ClearPixels.Length);
         if (m_WipePixels is not null && m_WipePixels.Length != m_PaintPixels.Length) m_WipeWarned = false;
+        m_Kept = null;
         MarkAll();
+    }
+
+    /// <summary>The pixels that never take paint besides the transparent ones (one byte a pixel, non-zero kept),
+    /// or null when only the transparent pixels are kept. A new picture forgets them.</summary>
+    public byte[]? Kept => m_Kept;
+
+    /// <summary>
+    /// Keeps paint on the solid body only: from now on no stamp and no clear to a colour touches a pixel whose
+    /// first colour is not fully opaque (the soft rim outside an outline, a half-clear shine over a window), nor
+    /// one that <paramref name="trim"/> covers (the glass and the shine drawn on the body). Pasted stickers are not held back. The trim is a
+    /// picture of the same box as this one, at any size: it is read at the nearest of its pixels; a pixel of alpha
+    /// 64 or more keeps its place. Without a trim only the soft pixels are kept.
+    /// </summary>
+    public void KeepOut(PixelsData? trim)
+    {
+        int w = Width, h = Height;
+        var kept = new byte[w * h];
+        var first = m_ClearPixels;
+        for (int p = 0; p < kept.Length; p++)
+            if (first[p * 4 + 3] < 255) kept[p] = 1;
+        if (trim is { Width: > 0, Height: > 0 } && trim.Pixels.Length >= trim.Width * trim.Height * 4)
+        {
+            var t = trim.Pixels;
+            for (int y = 0; y < h; y++)
+            {
+                int ty = Math.Min(trim.Height - 1, (int)((y + 0.5f) * trim.Height / h));
+                for (int x = 0; x < w; x++)
+                {
+                    int tx = Math.Min(trim.Width - 1, (int)((x + 0.5f) * trim.Width / w));
+                    if (t[(ty * trim.Width + tx) * 4 + 3] >= 64) kept[y * w + x] = 1;
+                }
+            }
+        }
+        m_Kept = kept;
     }
 
     // The stroke state.
@@ -433,9 +469,10 @@ public sealed class PaintSurface
     public void Clear(Color32 color)
     {
         var p = m_PaintPixels;
+        var kept = m_Kept;
         for (int o = 0; o < p.Length; o += 4)
         {
-            if (p[o + 3] == 0) continue;
+            if (p[o + 3] == 0 || (kept != null && kept[o >> 2] != 0)) continue;
             p[o] = color.R;
             p[o + 1] = color.G;
             p[o + 2] = color.B;
@@ -791,6 +828,8 @@ public sealed class PaintSurface
         int jFrom = Math.Max(0, -x0), jTo = Math.Min(bw, Width - x0);
         if (iFrom >= iTo || jFrom >= jTo) return;
         var dst = m_PaintPixels;
+        // A sticker sticks where it is put, glass included; only paint keeps to the body.
+        var kept = Mode == DrawMode.Paster ? null : m_Kept;
         var factor = Factor;
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
         for (int i = iFrom; i < iTo; i++)
@@ -801,7 +840,7 @@ public sealed class PaintSurface
             int rowMin = 0, rowMax = 0;
             for (int j = jFrom; j < jTo; j++, s += 4, d += 4)
             {
-                if (dst[d + 3] == 0) continue;
+                if (dst[d + 3] == 0 || (kept != null && kept[d >> 2] != 0)) continue;
                 if (!colors.At(s, d, out int sr, out int sg, out int sb, out byte a)) continue;
                 float t = factor[a];
                 byte dr = dst[d], dg = dst[d + 1], db = dst[d + 2];
