@@ -133,6 +133,13 @@ public sealed class PaintSurface
     public IReadOnlyList<PixelsData> MultBrushPixels => m_MultBrushPixels;
     public IReadOnlyList<Color32> CustomColors => m_CustomColors;
     public Color32 RainbowColor { get; set; }
+
+    /// <summary>The colours the rainbow walks through along a stroke, in order; empty while it drifts.</summary>
+    public IReadOnlyList<Color32> RainbowBands => m_RainbowBands;
+
+    Color32[] m_RainbowBands = Array.Empty<Color32>();
+    float m_RainbowBandLength, m_RainbowRun;
+    Vector2 m_RainbowLast;
     public bool NeedCustomColors { get; private set; }
     public bool NeedMultBrushes { get; private set; }
 
@@ -336,6 +343,7 @@ public sealed class PaintSurface
         Mode = DrawMode.Rainbow;
         BrushSize = DefaultBrushSize;
         RainbowColor = PaintColor;
+        m_RainbowBands = Array.Empty<Color32>();
         ReadBrush(brush);
         SetColor(RainbowColor);
     }
@@ -346,6 +354,7 @@ public sealed class PaintSurface
         Mode = DrawMode.Rainbow;
         BrushSize = DefaultBrushSize;
         RainbowColor = PaintColor;
+        m_RainbowBands = Array.Empty<Color32>();
         SetDiscBrush(discRadius, RainbowColor);
         SetColor(RainbowColor);
     }
@@ -611,14 +620,63 @@ public sealed class PaintSurface
     public void DrawBrush(int px, int py) =>
         BlendBlock(m_BrushPixels, BrushWidth, BrushHeight, px - BrushWidthHalf, py - BrushHeightHalf, 1f);
 
-    /// <summary>Drifts each of R, G, B of the rainbow colour by −5, 0 or +5 (kept within 50..254), paints the
-    /// brush in it and stamps; the chosen paint colour survives the stroke.</summary>
-    public void DrawRainbowBrush(int px, int py)
+    /// <summary>
+    /// Bands for the rainbow set up last: from now on its colour walks through <paramref name="colors"/> in
+    /// order as the finger moves, one colour every <paramref name="bandLength"/> pixels of the stroke, blending
+    /// into the next, and round again after the last; it starts in the band of the colour nearest the paint
+    /// colour. Each channel still stays within 50..254. No colours (or a length of 0) leave the drift.
+    /// </summary>
+    public void UseRainbowBands(Color32[] colors, float bandLength)
+    {
+        if (colors is null || colors.Length == 0 || !(bandLength > 0))
+        {
+            m_RainbowBands = Array.Empty<Color32>();
+            return;
+        }
+        m_RainbowBands = colors;
+        m_RainbowBandLength = bandLength;
+        int nearest = 0, best = int.MaxValue;
+        var paint = PaintColor;
+        for (int k = 0; k < colors.Length; k++)
+        {
+            int d = Math.Abs(colors[k].R - paint.R) + Math.Abs(colors[k].G - paint.G) + Math.Abs(colors[k].B - paint.B);
+            if (d < best) { best = d; nearest = k; }
+        }
+        m_RainbowRun = nearest * bandLength;
+        m_RainbowLast = new Vector2(float.NaN);
+    }
+
+    /// <summary>The rainbow's next colour: along its bands by the way the finger went since the last stamp (a
+    /// jump, as between two strokes, counts as one band at most), else drifted by −5, 0 or +5 each channel.</summary>
+    Color32 NextRainbowColor(int px, int py)
     {
         var c = RainbowColor;
-        c.R = (byte)Math.Clamp(c.R + 5 * Rng.Range(-1, 2), 50, 254);
-        c.G = (byte)Math.Clamp(c.G + 5 * Rng.Range(-1, 2), 50, 254);
-        c.B = (byte)Math.Clamp(c.B + 5 * Rng.Range(-1, 2), 50, 254);
+        var bands = m_RainbowBands;
+        if (bands.Length == 0)
+        {
+            c.R = (byte)Math.Clamp(c.R + 5 * Rng.Range(-1, 2), 50, 254);
+            c.G = (byte)Math.Clamp(c.G + 5 * Rng.Range(-1, 2), 50, 254);
+            c.B = (byte)Math.Clamp(c.B + 5 * Rng.Range(-1, 2), 50, 254);
+            return c;
+        }
+        var here = new Vector2(px, py);
+        if (!float.IsNaN(m_RainbowLast.X)) m_RainbowRun += Math.Min(Vector2.Distance(m_RainbowLast, here), m_RainbowBandLength);
+        m_RainbowLast = here;
+        float t = m_RainbowRun / m_RainbowBandLength;
+        int n = bands.Length;
+        int i = (int)MathF.Floor(t) % n;
+        float f = t - MathF.Floor(t);
+        var a = bands[i];
+        var b = bands[(i + 1) % n];
+        byte Mix(byte p, byte q) => (byte)Math.Clamp((int)MathF.Round(p + (q - p) * f), 50, 254);
+        return new Color32(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B), c.A);
+    }
+
+    /// <summary>Moves the rainbow colour on (along its bands, or a drift of each of R, G, B by −5, 0 or +5 kept
+    /// within 50..254), paints the brush in it and stamps; the chosen paint colour survives the stroke.</summary>
+    public void DrawRainbowBrush(int px, int py)
+    {
+        var c = NextRainbowColor(px, py);
         RainbowColor = c;
         var paint = PaintColor;
         SetColor(c);

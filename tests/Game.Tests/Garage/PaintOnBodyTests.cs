@@ -54,4 +54,38 @@ public sealed class PaintOnBodyTests
         Assert.True(body > 20000, $"only {body} body pixels took paint");
         Assert.Equal((0, 0), (rim, glass));
     }
+
+    /// <summary>The hue of a colour in twelve sectors of 30 degrees, or -1 for a grey.</summary>
+    static int HueSector(byte r, byte g, byte b)
+    {
+        int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+        if (max - min < 40) return -1;
+        float d = max - min, h;
+        if (max == r) h = (g - b) / d;
+        else if (max == g) h = 2 + (b - r) / d;
+        else h = 4 + (r - g) / d;
+        h = (h * 60 + 360) % 360;
+        return (int)(h / 30) % 12;
+    }
+
+    [Theory]
+    [InlineData("Pot red")]
+    [InlineData("Pot blue")]
+    public void One_rainbow_stroke_across_the_car_paints_the_colours_of_the_rainbow(string pot)
+    {
+        using var run = Open("12_CamperVan");
+        run.Tap(pot);
+        run.Tap("Tool Rainbow");
+        var surface = PaintDepartment.instance!.pigmo!.Surface;
+        run.Stroke(run.OnCar(-1.5f, -0.15f), run.OnCar(1.5f, -0.15f), frames: 60);
+        run.Seconds(0.3f);
+
+        var sectors = new int[12];
+        var first = surface.ClearPixels;
+        var now = surface.Pixels;
+        for (int o = 0; o < now.Length; o += 4)
+            if (Changed(first, now, o) && HueSector(now[o], now[o + 1], now[o + 2]) is int h and >= 0) sectors[h]++;
+        int hues = sectors.Count(n => n > sectors.Sum() / 40);
+        Assert.True(hues >= 5, $"{hues} hues: " + string.Join(" ", sectors));
+    }
 }
