@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
 using Trekka.Engine.UI;
 using static Trekka.Game.Tests.Tracks.PropTests;
@@ -80,5 +81,77 @@ public sealed class TrackLookTests
         Assert.NotEmpty(lamps);
         foreach (var (name, box) in lamps)
             Assert.False(Overlap(signBox, box), $"the start sign {signBox} covers the {name} {box}");
+    }
+
+    /// <summary>The pictures of the tunnel drawn over the car: the rock in front and whatever frames its mouths.</summary>
+    static List<SpriteView> TunnelCovers(Entity tunnel) =>
+        tunnel.GetComponentsInChildren<SpriteView>().Where(v => v.SortingOrder > 7).ToList();
+
+    static float CoverAt(List<SpriteView> covers, Vector2 world)
+    {
+        var s = Camera.Main!.WorldToScreen(new Vector3(world, 0));
+        float clear = 1;
+        foreach (var v in covers) clear *= 1 - DrawnAlpha(v, new Vector2(s.X, s.Y));
+        return 1 - clear;
+    }
+
+    /// <summary>Points over the car's body box, a grid of 6 × 4.</summary>
+    static IEnumerable<Vector2> OverTheCar(Rect car)
+    {
+        for (int i = 0; i < 6; i++)
+            for (int j = 0; j < 4; j++)
+                yield return new Vector2(car.X + car.Width * (i + 0.5f) / 6, car.Y + car.Height * (j + 0.5f) / 4);
+    }
+
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void The_car_stays_in_sight_up_to_the_tunnels_mouth_and_shows_inside_with_no_edge_across_the_road(string scene, string location)
+    {
+        using var run = new RaceRun(scene, location, seed: 1);
+        run.WaitForTrack();
+        var tunnel = run.Generator.TrackPieces.First(p => p?.Name == "Tunnel")!;
+        var cave = tunnel.GetComponentInChildren<Cave>()!;
+        var mouth = cave.GetComponent<Collider>()!.Bounds; // where the car is in the tunnel
+        var front = cave.Transform.Find("Tunnel front")!.Entity.GetComponent<SpriteView>()!;
+        float road = tunnel.Transform.Position.Y;
+        var hidden = new List<string>();
+        var unseen = new List<string>();
+        string? edge = null;
+        run.Host.Down(1200, 400);
+        for (int frame = 0; frame < 60 * 60 && CarBody.Position.X < mouth.XMax + 2; frame++)
+        {
+            run.Host.Step();
+            var covers = TunnelCovers(tunnel);
+            var car = CarCollider.Bounds;
+            if (car.XMax < mouth.X)
+            {
+                float worst = OverTheCar(car).Max(p => CoverAt(covers, p));
+                if (worst > 0.1f) hidden.Add($"the car's front at x {car.XMax - tunnel.Transform.Position.X:0.0} of the piece, {worst:0.00} covered");
+            }
+            else if (car.X > mouth.X + 2 && car.XMax < mouth.XMax - 2 && front.Colour.A < 0.99f)
+            {
+                float seen = 1 - OverTheCar(car).Average(p => CoverAt(covers, p));
+                if (seen < 0.5f) unseen.Add($"inside at x {car.Center.X - tunnel.Transform.Position.X:0.0}, {seen:0.00} of the car seen");
+                // Along the car's middle, wherever the faded rock's picture begins or ends, a frame stands over it.
+                if (edge == null && front.Colour.A < 0.5f)
+                    for (float x = mouth.X - 4; x < mouth.XMax + 4; x += 0.05f)
+                    {
+                        var a = new Vector2(x, road + 0.8f);
+                        var b = new Vector2(x + 0.05f, road + 0.8f);
+                        var frontOnly = new List<SpriteView> { front };
+                        bool rockEnds = Math.Abs(CoverAt(frontOnly, a) - CoverAt(frontOnly, b)) > 0.5f * front.Colour.A;
+                        if (rockEnds && MathF.Min(CoverAt(covers, a), CoverAt(covers, b)) < 0.9f)
+                            edge = $"the faded rock ends at x {x - tunnel.Transform.Position.X:0.00} of the piece, across the road, with nothing over its edge";
+                    }
+            }
+        }
+        run.Host.Up();
+        Assert.True(CarBody.Position.X > mouth.XMax, $"the car drove through the tunnel (x {CarBody.Position.X:0.0})");
+        Assert.True(hidden.Count == 0, $"{hidden.Count} frames with the car covered before the mouth, the first: {hidden.FirstOrDefault()}");
+        Assert.True(unseen.Count == 0, $"{unseen.Count} frames with the car unseen inside, the first: {unseen.FirstOrDefault()}");
+        Assert.True(edge == null, edge);
+        Assert.Empty(run.Faults.Select(f => f.Message));
     }
 }
