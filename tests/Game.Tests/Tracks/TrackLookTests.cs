@@ -35,6 +35,14 @@ public sealed class TrackLookTests
         return view.Colour.A * view.Sprite.PixelAt(local).A / 255f;
     }
 
+    /// <summary>The road's surface straight under a world point (none over a gap).</summary>
+    static Vector2? RoadUnder(Vector2 world)
+    {
+        int notCars = ~(1 << CarLayers.Cars);
+        var hit = PhysicsWorld.Require().Raycast(world + new Vector2(0, 1), new Vector2(0, -1), 200, notCars, triggers: false);
+        return hit?.Point;
+    }
+
     static bool Overlap(Rect a, Rect b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     public static TheoryData<int, int> Sizes() => new() { { 1280, 720 }, { 1560, 720 }, { 1280, 960 } };
@@ -152,6 +160,45 @@ public sealed class TrackLookTests
         Assert.True(hidden.Count == 0, $"{hidden.Count} frames with the car covered before the mouth, the first: {hidden.FirstOrDefault()}");
         Assert.True(unseen.Count == 0, $"{unseen.Count} frames with the car unseen inside, the first: {unseen.FirstOrDefault()}");
         Assert.True(edge == null, edge);
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    /// <summary>The car's share of the screen's width: what a finger can press of it, as the garage measures it.</summary>
+    static float CarShare()
+    {
+        var car = Trekka.Engine.Input.InputModule.Current!.PressTargets().Single(t => t.Entity.GetComponent<CarView>() != null);
+        return car.ScreenRect.Width / 1280f;
+    }
+
+    [Theory]
+    [InlineData("City", "Japan", "19_GreenJeep", GarageNameEnum.Standart2)]
+    [InlineData("City", "Japan", "01_RedCar", GarageNameEnum.Standart2)]
+    [InlineData("City_Xmas", "Xmas", "12_CamperVan", GarageNameEnum.Standart2)]
+    [InlineData("City_Xmas", "Xmas", "71_Sleigh", GarageNameEnum.Christmas)]
+    [InlineData("City_Halloween", "Halloween", "22_Digger", GarageNameEnum.Special2)]
+    [InlineData("City_Halloween", "Halloween", "81_PumpkinCar", GarageNameEnum.Halloween)]
+    public void The_car_is_about_a_quarter_of_the_width_standing_and_driving(string scene, string location, string key, GarageNameEnum garage)
+    {
+        using var run = new RaceRun(scene, location, car: key, garage: garage);
+        run.WaitForTrack();
+        run.Seconds(2.5f);
+        var shares = new List<(float At, float Share)> { (CarBody.Position.X, CarShare()) };
+        run.Host.Down(1200, 400);
+        // On the road up to the finish, which frames its own photo; a car thrown high, and the ride around a loop,
+        // are drawn back from on purpose, to keep the road and the whole ring in view.
+        float finish = run.Generator.FinishTrackPiece!.Transform.Position.X;
+        for (int i = 0; i < 40 && CarBody.Position.X < finish; i++)
+        {
+            run.Seconds(0.5f);
+            var car = CarBody.Position;
+            bool looping = Entity.FindAll<LoopScript>().Any(l => l.InLoop);
+            if (car.X < finish && !looping && RoadUnder(car) is { } road && car.Y - road.Y < 2.5f) shares.Add((car.X, CarShare()));
+        }
+        run.Host.Up();
+        Assert.True(shares.Count > 20, $"{shares.Count} looks on the road");
+        var outside = shares.Where(s => s.Share is < 0.22f or > 0.28f).ToList();
+        Assert.True(outside.Count == 0, $"{outside.Count} of {shares.Count} looks outside 22–28%: " +
+            string.Join(", ", outside.Take(8).Select(s => $"x {s.At:0} {s.Share:P0}")) + $" (all {shares.Min(s => s.Share):P0}..{shares.Max(s => s.Share):P0})");
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 }
