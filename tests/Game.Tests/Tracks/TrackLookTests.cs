@@ -120,17 +120,19 @@ public sealed class TrackLookTests
         using var run = new RaceRun(scene, location, seed: 1);
         run.WaitForTrack();
         var tunnel = run.Generator.TrackPieces.First(p => p?.Name == "Tunnel")!;
-        var cave = tunnel.GetComponentInChildren<Cave>()!;
-        var mouth = cave.GetComponent<Collider>()!.Bounds; // where the car is in the tunnel
+        var cave = tunnel.GetComponentInChildren<Cave>(includeInactive: true)!;
         var front = cave.Transform.Find("Tunnel front")!.Entity.GetComponent<SpriteView>()!;
         float road = tunnel.Transform.Position.Y;
         var hidden = new List<string>();
         var unseen = new List<string>();
         string? edge = null;
+        Rect mouth = default; // where the car is in the tunnel, once the piece is laid out ahead
         run.Host.Down(1200, 400);
-        for (int frame = 0; frame < 60 * 60 && CarBody.Position.X < mouth.XMax + 2; frame++)
+        for (int frame = 0; frame < 90 * 60 && (mouth.Width == 0 || CarBody.Position.X < mouth.XMax + 2); frame++)
         {
             run.Host.Step();
+            if (!cave.IsActiveAndEnabled) continue;
+            if (mouth.Width == 0) mouth = cave.GetComponent<Collider>()!.Bounds;
             var covers = TunnelCovers(tunnel);
             var car = CarCollider.Bounds;
             if (car.XMax < mouth.X)
@@ -156,7 +158,7 @@ public sealed class TrackLookTests
             }
         }
         run.Host.Up();
-        Assert.True(CarBody.Position.X > mouth.XMax, $"the car drove through the tunnel (x {CarBody.Position.X:0.0})");
+        Assert.True(mouth.Width > 0 && CarBody.Position.X > mouth.XMax, $"the car drove through the tunnel (x {CarBody.Position.X:0.0}, the tunnel at {tunnel.Transform.Position.X:0})");
         Assert.True(hidden.Count == 0, $"{hidden.Count} frames with the car covered before the mouth, the first: {hidden.FirstOrDefault()}");
         Assert.True(unseen.Count == 0, $"{unseen.Count} frames with the car unseen inside, the first: {unseen.FirstOrDefault()}");
         Assert.True(edge == null, edge);
