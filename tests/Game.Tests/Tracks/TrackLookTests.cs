@@ -2,6 +2,7 @@ using System.Numerics;
 using Trekka.Engine;
 using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
+using Trekka.Engine.Shapes;
 using Trekka.Engine.UI;
 using static Trekka.Game.Tests.Tracks.PropTests;
 
@@ -201,6 +202,35 @@ public sealed class TrackLookTests
         var outside = shares.Where(s => s.Share is < 0.22f or > 0.28f).ToList();
         Assert.True(outside.Count == 0, $"{outside.Count} of {shares.Count} looks outside 22–28%: " +
             string.Join(", ", outside.Take(8).Select(s => $"x {s.At:0} {s.Share:P0}")) + $" (all {shares.Min(s => s.Share):P0}..{shares.Max(s => s.Share):P0})");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    [Theory]
+    [InlineData("19_GreenJeep", GarageNameEnum.Standart2)]
+    [InlineData("41_BigFoot", GarageNameEnum.Monstertrucks)] // the biggest wheels
+    public void The_snow_trail_is_a_thin_edge_along_the_road_not_a_slab_over_it(string key, GarageNameEnum garage)
+    {
+        using var run = new RaceRun("City_Xmas", "Xmas", car: key, garage: garage);
+        run.WaitForTrack();
+        run.Seconds(2);
+        run.Host.Down(1200, 400);
+        run.Seconds(4);
+        run.Host.Up();
+        var faults = new List<string>();
+        int seen = 0;
+        foreach (var line in Entity.FindAll<TrailRibbon>().Where(r => r.Entity.Name == "FrontLine"))
+        {
+            float half = line.WidthMultiplier * line.WidthCurve.Evaluate(0) / 2;
+            foreach (var p in line.Points)
+            {
+                if (RoadUnder(new Vector2(p.X, p.Y + 2)) is not { } road) continue;
+                seen++;
+                float over = p.Y + half - road.Y, under = road.Y - (p.Y - half);
+                if ((over > 0.3f || under > 0.3f) && faults.Count < 5) faults.Add($"at x {p.X:0.0} the trail runs {over:0.00} over the road and {under:0.00} into it");
+            }
+        }
+        Assert.True(seen > 10, $"{seen} trail points over the road");
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
 }
