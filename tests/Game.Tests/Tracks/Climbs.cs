@@ -137,7 +137,9 @@ static class Climbs
             passed |= body.Position.X > climb.Top;
         }
         run.Host.Up();
-        return new Outcome(climb, passed, EndOfRace.instance?.isFinished ?? false, frames / 60f, farthest, run.Faults.Count);
+        // A rise that runs on past the finish line (the finish piece's ground) is climbed once the car is over the line.
+        bool finished = EndOfRace.instance?.isFinished ?? false;
+        return new Outcome(climb, passed || finished, finished, frames / 60f, farthest, run.Faults.Count);
     }
 
     /// <summary>The car stopped on the face of a climb as a car that landed there from a jump stops: standing on
