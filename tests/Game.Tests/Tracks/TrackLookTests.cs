@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Content;
 using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
 using Trekka.Engine.Shapes;
@@ -230,6 +231,42 @@ public sealed class TrackLookTests
             }
         }
         Assert.True(seen > 10, $"{seen} trail points over the road");
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    /// <summary>How opaque a sprite's picture is at a world point (its own pixel, whatever the camera sees).</summary>
+    static float PictureAlpha(SpriteView view, Vector2 world)
+    {
+        var local = view.Transform.InverseTransformPoint(new Vector3(world, view.Transform.Position.Z));
+        return view.Sprite!.PixelAt(new Vector2(local.X, local.Y)).A / 255f;
+    }
+
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void The_water_lies_under_the_bridge_with_no_soil_between_and_leaves_the_deck_whole(string scene, string location)
+    {
+        using var run = new RaceRun(scene, location);
+        run.WaitForTrack();
+        // The land's bridge piece, laid out of the way of the road.
+        var bridge = Spawn.Copy(Resources.Load<Entity>($"Tracks/{location}/Pieces/Bridge")!);
+        bridge.Transform.Position = new Vector3(2000, 0, 0);
+        run.Host.Step(2);
+        var ground = bridge.GetComponentInChildren<TrackGround>()!;
+        var pond = bridge.Transform.Find("Pond")!.Entity.GetComponent<SpriteView>()!;
+        var at = bridge.Transform.Position;
+        var faults = new List<string>();
+        foreach (float x in new[] { 17f, 20f, 23f })
+        {
+            float deck = at.Y + ground.HeightAt(x);
+            // The road's own bands (0.35 deep) stay as they are; the pond's picture starts under them.
+            if (PictureAlpha(pond, new Vector2(at.X + x, deck - 0.15f)) > 0.05f) faults.Add($"x {x}: the pond covers the road");
+            // From under the deck down a unit: the space under the bridge, then the water, never the soil.
+            for (float y = deck - 0.45f; y > deck - 1.45f; y -= 0.1f)
+                if (PictureAlpha(pond, new Vector2(at.X + x, y)) < 0.95f) { faults.Add($"x {x}: soil shows {deck - y:0.00} under the deck"); break; }
+        }
         Assert.True(faults.Count == 0, string.Join("; ", faults));
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
