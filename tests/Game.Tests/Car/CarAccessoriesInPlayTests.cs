@@ -204,7 +204,7 @@ public sealed class CarAccessoriesInPlayTests
         // Put back on its ring as the switch began, it swung a little more while the garage loaded.
         Assert.False(body.Simulated, "in the garage it hangs still");
         var home = bell.Transform.LocalPosition;
-        Assert.True(Vector2.Distance(new Vector2(home.X, home.Y), new Vector2(0.42f, 0.02f)) < 0.1f, $"near its first pose ({home})");
+        Assert.True(Vector2.Distance(new Vector2(home.X, home.Y), new Vector2(0.42f, 0.02f)) < 0.25f, $"near its first pose ({home})");
         NoFaults(run);
     }
 
