@@ -107,8 +107,8 @@ public sealed class CarVisit : IDisposable
         Assert.Fail($"{key} is not in the car list");
     }
 
-    /// <summary>Into the upgrade room, and roof parts dragged from their stand onto the car until the part
-    /// named is on it.</summary>
+    /// <summary>Into the upgrade room, and the roof parts the stand offers taken from it until the part named
+    /// comes, which is dragged onto the car.</summary>
     public void FitRoofPart(string part)
     {
         static bool IsPart(JsonElement t) => t.GetProperty("components").EnumerateArray().Any(c => c.GetString() == "DragableUpgrade");
@@ -125,11 +125,13 @@ public sealed class CarVisit : IDisposable
             var roof = Target(t => IsPart(t) && At(t).X < 400 && At(t).Y < 300, "a roof part");
             string name = roof.GetProperty("name").GetString()!;
             var (x, y) = At(roof);
+            // The part wanted goes onto the roof; any other is dropped on the floor, and the stand brings the next.
+            var (tx, ty) = name == part ? (cx, cy - 110) : (640, 690);
             tool.Send($"down {x} {y}");
             Step(3);
             for (int i = 1; i <= 20; i++)
             {
-                tool.Send($"move {x + (cx - x) * i / 20} {y + (cy - 110 - y) * i / 20}");
+                tool.Send($"move {x + (tx - x) * i / 20} {y + (ty - y) * i / 20}");
                 Step(2);
             }
             tool.Send("up");

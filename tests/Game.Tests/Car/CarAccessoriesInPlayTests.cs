@@ -196,9 +196,10 @@ public sealed class CarAccessoriesInPlayTests
         Assert.True(body.Simulated, "the bell takes part in the physics on the track");
         run.Seconds(4.5f);
         Drive(run, 5);
-        // It stays on its ring: close to where it hangs on the truck.
+        // It stays on its ring: its middle as far from the ring as the picture has it.
         var onTruck = Car.Transform.InverseTransformPoint(bell.Transform.Position);
-        Assert.True(Vector2.Distance(new Vector2(onTruck.X, onTruck.Y), new Vector2(0.42f, 0.02f)) < 0.3f, $"the bell hangs on the truck ({onTruck})");
+        float fromRing = Vector2.Distance(new Vector2(onTruck.X, onTruck.Y), new Vector2(0.42f, 0.2f));
+        Assert.True(MathF.Abs(fromRing - 0.18f) < 0.05f, $"the bell hangs on its ring ({onTruck}, {fromRing:0.000} from it)");
 
         GoHome(run, GarageNameEnum.Special2);
         // Put back on its ring as the switch began, it swung a little more while the garage loaded.
