@@ -331,11 +331,11 @@ public sealed partial class CarWheel : Behaviour
         var c = Transform.Position;
         var v = CarVelocity;
         Vector3 target;
-        if (_dragging) target = new Vector3(c.X, c.Y, -cameraMinDistance);
+        if (_dragging) target = new Vector3(c.X, c.Y, -(FramingDistance(0) ?? cameraMinDistance));
         else
         {
             float ahead = MathX.Lerp(0, _tmpCameraAccMaxOffset, MathF.Abs(v.X) / 120f);
-            target = new Vector3(c.X - ahead, c.Y, -MathX.Lerp(cameraMinDistance, cameraMaxDistance, MathF.Abs(v.X / 100f)));
+            target = new Vector3(c.X - ahead, c.Y, -(FramingDistance(v.X) ?? MathX.Lerp(cameraMinDistance, cameraMaxDistance, MathF.Abs(v.X / 100f))));
         }
         float k = Math.Clamp(Clock.PhysicsStep * 8f, 0, 1);
         var p = _mainCamera.Transform.Position;
