@@ -52,8 +52,21 @@ public sealed class WindowScenesBenchmark : IBenchmark
             host.Runtime.Scenes.Load(0);
             for (int i = 0; i < 1200 && host.Runtime.Scenes.Active.Name != "Start"; i++) host.Step(1f / 60f);
             string? only = Environment.GetEnvironmentVariable("TREKKA_BENCH_SCENES");
-            foreach (var (scene, location) in Scenes)
-                if (only == null || only.Split(',').Contains(scene)) Measure(host, scene, location, floor, shots, output);
+            var chosen = Scenes.Where(s => only == null || only.Split(',').Contains(s.Scene)).ToList();
+            var first = new Dictionary<string, (double Resident, double Managed)>();
+            foreach (var (scene, location) in chosen) first[scene] = Measure(host, scene, location, floor, shots, output);
+            // The whole road once more: each scene left and loaded again must come back to the memory it had.
+            double most = 0, mostManaged = 0;
+            foreach (var (scene, location) in chosen)
+            {
+                var again = Visit(host, scene, location);
+                var was = first[scene];
+                most = Math.Max(most, Math.Max(again.Resident, was.Resident));
+                mostManaged = Math.Max(mostManaged, Math.Max(again.Managed, was.Managed));
+                output.WriteLine($"window-scenes-{scene}-memory: resident {was.Resident:0} MB at the first visit, {again.Resident:0} MB at the second ({(again.Resident / was.Resident - 1) * 100:+0.0;-0.0}%, goal within 5%); "
+                    + $"managed {was.Managed:0} and {again.Managed:0} MB");
+            }
+            output.WriteLine($"window-scenes-memory-most: resident {most:0} MB, managed {mostManaged:0} MB over the road twice (goals 300 and 100 MB)");
             if (File.Exists("/proc/loadavg"))
                 output.WriteLine($"window-scenes-load-average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} ({Environment.ProcessorCount} cores)");
         }
@@ -63,7 +76,8 @@ public sealed class WindowScenesBenchmark : IBenchmark
         }
     }
 
-    static void Measure(WindowHost host, string scene, string? location, (double Ms, double Cpu) floor, string? shots, TextWriter output)
+    /// <summary>Switches to the scene as its button does and lets it settle; gives resident and managed memory then.</summary>
+    static (double Resident, double Managed) Visit(WindowHost host, string scene, string? location)
     {
         bool track = location != null;
         if (track)
@@ -80,6 +94,14 @@ public sealed class WindowScenesBenchmark : IBenchmark
             for (int i = 0; i < 1200 && (host.Runtime.Scenes.Active.Name != scene || host.Runtime.Scenes.IsLoading); i++) host.Step(1f / 60f);
         }
         for (int i = 0; i < Warmup; i++) host.Step(1f / 60f);
+        var process = Process.GetCurrentProcess();
+        return (process.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+    }
+
+    static (double Resident, double Managed) Measure(WindowHost host, string scene, string? location, (double Ms, double Cpu) floor, string? shots, TextWriter output)
+    {
+        bool track = location != null;
+        var memory = Visit(host, scene, location);
         if (track) host.Feed.Down(0, new Vector2(1200, 400));
         float carFrom = CarWheel.instance?.rb2d?.Position.X ?? float.NaN;
         if (Environment.GetEnvironmentVariable("TREKKA_BENCH_DUMP") != null) output.WriteLine($"{scene}: active {host.Runtime.Scenes.Active.Name}, car {CarWheel.instance?.Entity.Name} interactive {CarWheel.instance?.isInteractive} locked {LockTouches.IsLocked()}");
@@ -130,9 +152,7 @@ public sealed class WindowScenesBenchmark : IBenchmark
         if (track) output.WriteLine($"window-scenes-{scene}-drive: the car went from x {carFrom:0.0} to {carTo:0.0} over the timed frames");
         output.WriteLine($"window-scenes-{scene}-fill: {Coverage(host.Frame):0.00} screens of triangles in the draw list; {host.Renderer.ComposedItems} batches drawn from composed layers");
         output.WriteLine($"window-scenes-{scene}-allocated: {(double)allocated / Math.Max(1, allocatedFrames) / 1024:0.0} KB a frame (goal 2 KB)");
-        var process = Process.GetCurrentProcess();
-        process.Refresh();
-        output.WriteLine($"window-scenes-{scene}-memory: resident {process.WorkingSet64 / 1048576.0:0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0} MB (goals 300 and 100 MB)");
+        return memory;
     }
 
     /// <summary>The bare window: one camera and one full-screen textured quad, nothing else.</summary>

@@ -105,11 +105,14 @@ public sealed class ResourceStore
     /// something still holds stays cached, so loading it again gives the same object.</summary>
     public int ReleaseUnused()
     {
+        // The art library's rasterised sprites go the same way.
+        var art = Runtime.Current?.Service<Art.ArtLibrary>();
+        art?.Weaken();
         Weaken();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return Strengthen();
+        return Strengthen() + (art?.Strengthen() ?? 0);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
