@@ -141,6 +141,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         (memory.Last, memory.Now) = (memory.Now, memory.Last);
         (memory.StillFor, memory.StillForNow) = (memory.StillForNow, memory.StillFor);
+        // What the frame before drew is not kept: it names pictures that may be gone with their scene.
+        Array.Clear(memory.Now);
         memory.LastCount = n;
         if (!SaveFill) return;
 

@@ -104,8 +104,6 @@ public sealed class WindowScenesBenchmark : IBenchmark
         var memory = Visit(host, scene, location);
         if (track) host.Feed.Down(0, new Vector2(1200, 400));
         float carFrom = CarWheel.instance?.rb2d?.Position.X ?? float.NaN;
-        if (Environment.GetEnvironmentVariable("TREKKA_BENCH_DUMP") != null) output.WriteLine($"{scene}: active {host.Runtime.Scenes.Active.Name}, car {CarWheel.instance?.Entity.Name} interactive {CarWheel.instance?.isInteractive} locked {LockTouches.IsLocked()}");
-        if (Environment.GetEnvironmentVariable("TREKKA_BENCH_DUMP") != null) Dump(host.Frame, scene, output);
 
         var before = new List<double>();
         var after = new List<double>();
@@ -185,28 +183,6 @@ public sealed class WindowScenesBenchmark : IBenchmark
         double spent = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         foreach (var e in Entity.FindAll<Camera>(includeInactive: true).Select(c => c.Entity).ToArray()) Entity.Destroy(e);
         return (Median(times), spent / times.Count);
-    }
-
-    static void Dump(DrawList? list, string scene, TextWriter output)
-    {
-        if (list == null) return;
-        foreach (var pass in list.Passes)
-        {
-            output.WriteLine($"{scene} pass target={pass.Target?.Width} vp={pass.Viewport} clear={pass.Clear} {pass.ClearColour} overlay={pass.IsOverlay} items={pass.Items.Count}");
-            var v = pass.Viewport;
-            for (int k = 0; k < pass.Items.Count; k++)
-            {
-                var item = pass.Items[k];
-                double area = 0;
-                for (int t = item.FirstIndex; t + 2 < item.FirstIndex + item.IndexCount; t += 3)
-                    area += ClippedArea(pass.Vertices[pass.Indices[t]].Position, pass.Vertices[pass.Indices[t + 1]].Position, pass.Vertices[pass.Indices[t + 2]].Position, v);
-                var c0 = pass.Vertices[item.FirstVertex].Colour;
-                bool uniform = true;
-                for (int i = item.FirstVertex; i < item.FirstVertex + item.VertexCount; i++) uniform &= pass.Vertices[i].Colour.Equals(c0);
-                if (area / (v.Width * v.Height) < 0.2 && k > 3) continue;
-                output.WriteLine($"  {k} {(item.Owner as Component)?.Entity.Name} tex={item.Texture?.Name}:{item.Texture?.Width}x{item.Texture?.Height} blend={item.State.Blend} st={item.State.Stencil} clip={item.State.Clip} mesh={item.Mesh != null} v={item.VertexCount} screens={area / (v.Width * v.Height):0.00} col={c0.R},{c0.G},{c0.B},{c0.A} uniform={uniform}");
-            }
-        }
     }
 
     static double Median(List<double> values)

@@ -11,7 +11,7 @@ namespace Trekka.Engine.Art;
 /// pixels come from the on-disk <see cref="ArtCache"/> when an earlier start drew them. Between scenes the
 /// resource store lets go of the sprites that nothing holds any more (see <see cref="Weaken"/>).
 /// </summary>
-public sealed class ArtLibrary
+public sealed class ArtLibrary : IKeepsAssets
 {
     readonly Dictionary<string, Sprite?> loaded = new(StringComparer.Ordinal);
 
@@ -32,7 +32,7 @@ public sealed class ArtLibrary
     /// <summary>First half of letting go of the sprites that nothing else holds: the library holds its sprites
     /// only weakly until <see cref="Strengthen"/>, with a full collection between the two.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    internal void Weaken()
+    public void Weaken()
     {
         weakened.Clear();
         foreach (var (key, sprite) in loaded)
@@ -42,7 +42,7 @@ public sealed class ArtLibrary
 
     /// <summary>Keeps again the sprites that something still holds; returns how many were let go.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    internal int Strengthen()
+    public int Strengthen()
     {
         int dropped = 0;
         foreach (var (key, weak) in weakened)
