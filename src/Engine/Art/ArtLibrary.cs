@@ -111,6 +111,9 @@ public sealed class ArtLibrary : IKeepsAssets
         return new Sprite(texture, null, pivot, Sprite.DefaultPixelsPerUnit * Scale, default, texture.Name);
     }
 
+    /// <summary>True when the art folder holds an SVG at the path (without ".svg").</summary>
+    public bool Has(string path) => File.Exists(FileOf(path));
+
     string FileOf(string path)
     {
         var clean = path.Replace('\\', '/').TrimStart('/');
