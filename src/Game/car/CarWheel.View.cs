@@ -25,7 +25,7 @@ public sealed partial class CarWheel
     /// <summary>On a track the camera stands back so that the car fills this share of a 16:9 screen's width when
     /// it stands, and <see cref="carShareAtSpeed"/> at <see cref="carShareSpeed"/> and over, whatever the car's
     /// size (0: the distances of <see cref="cameraMinDistance"/> and <see cref="cameraMaxDistance"/> alone).</summary>
-    public float carShareStanding = 0.26f, carShareAtSpeed = 0.237f, carShareSpeed = 30f;
+    public float carShareStanding = 0.265f, carShareAtSpeed = 0.242f, carShareSpeed = 30f;
 
     float _carLength;
 

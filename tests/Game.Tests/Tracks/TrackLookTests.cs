@@ -189,17 +189,20 @@ public sealed class TrackLookTests
         var shares = new List<(float At, float Share)> { (CarBody.Position.X, CarShare()) };
         run.Host.Down(1200, 400);
         // On the road up to the finish, which frames its own photo; a car thrown high, and the ride around a loop,
-        // are drawn back from on purpose, to keep the road and the whole ring in view.
+        // are drawn back from on purpose, to keep the road and the whole ring in view: the car counts on its wheels.
         float finish = run.Generator.FinishTrackPiece!.Transform.Position.X;
-        for (int i = 0; i < 40 && CarBody.Position.X < finish; i++)
+        int landed = 0; // frames since the car was last off its wheels or around a loop (the camera eases back in)
+        for (int frame = 0; frame < 20 * 60 && CarBody.Position.X < finish; frame++)
         {
-            run.Seconds(0.5f);
+            run.Host.Step();
             var car = CarBody.Position;
             bool looping = Entity.FindAll<LoopScript>().Any(l => l.InLoop);
-            if (car.X < finish && !looping && RoadUnder(car) is { } road && car.Y - road.Y < 2.5f) shares.Add((car.X, CarShare()));
+            bool onWheels = !looping && RoadUnder(car) is { } road && car.Y - road.Y < 1.6f;
+            landed = onWheels ? landed + 1 : 0;
+            if (frame % 30 == 0 && car.X < finish && landed > 60) shares.Add((car.X, CarShare()));
         }
         run.Host.Up();
-        Assert.True(shares.Count > 20, $"{shares.Count} looks on the road");
+        Assert.True(shares.Count > 10, $"{shares.Count} looks on the road");
         var outside = shares.Where(s => s.Share is < 0.22f or > 0.28f).ToList();
         Assert.True(outside.Count == 0, $"{outside.Count} of {shares.Count} looks outside 22–28%: " +
             string.Join(", ", outside.Take(8).Select(s => $"x {s.At:0} {s.Share:P0}")) + $" (all {shares.Min(s => s.Share):P0}..{shares.Max(s => s.Share):P0})");
