@@ -14,7 +14,7 @@ namespace Trekka.Engine.Raylib;
 /// the frame's own), batches are drawn as triangles through rlgl, and sprite masks go through a mask picture
 /// that masked batches test in their shader.
 /// </summary>
-public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
+public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 {
     // Textured batches go through rlgl's quad mode (a triangle as a quad with its last corner twice), as
     // raylib's own textured triangles do: a mode change would reset the batch's texture.
@@ -81,6 +81,13 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public int UploadedPixels { get; private set; }
 
+    /// <summary>When false the frame is drawn as it was before the fill savings: a flat backdrop as its mesh, and
+    /// every layer every frame (to compare the two).</summary>
+    public bool SaveFill { get; set; } = true;
+
+    /// <summary>Batches of the last frame that came from composed still layers.</summary>
+    public int ComposedItems { get; private set; }
+
     /// <summary>Draws a frame of the given size in pixels: the screen's passes go into <see cref="FrameTexture"/>,
     /// or, when <paramref name="toScreen"/>, straight into the window's back buffer (called between the window's
     /// begin and end of drawing, with the window exactly the frame's size).</summary>
@@ -89,6 +96,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         UploadedPixels = 0;
         SplitQuads = 0;
         RunsDrawn = RunsLeftOut = 0;
+        ComposedItems = 0;
         drawnFrames++;
         EnsureFrame(width, height);
         drewToScreen = toScreen;
@@ -192,7 +200,9 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     void DrawPass(Rendering.DrawPass pass, RenderTexture2D? target)
     {
         bool anyMask = pass.Items.Any(i => i.State.Stencil == StencilUse.WriteMask);
-        if (anyMask) DrawMasks(pass, target?.Texture.Width ?? frame.Texture.Width, target?.Texture.Height ?? frame.Texture.Height);
+        int width = target?.Texture.Width ?? frame.Texture.Width, height = target?.Texture.Height ?? frame.Texture.Height;
+        if (anyMask) DrawMasks(pass, width, height);
+        PlanStillRuns(pass, width, height);
         if (target is { } into) Raylib_cs.Raylib.BeginTextureMode(into);
         var v = pass.Viewport;
         if (pass.Clear == CameraClear.Colour)
@@ -201,16 +211,30 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Raylib_cs.Raylib.ClearBackground(ToRaylib(pass.ClearColour.ToColor32()));
             Raylib_cs.Raylib.EndScissorMode();
         }
-        foreach (var item in pass.Items)
+        var items = pass.Items;
+        int planned = 0;
+        for (int k = 0; k < items.Count; k++)
         {
+            if (planned < plan.Count && plan[planned].First == k)
+            {
+                Lay(plan[planned].Layer!, width, height);
+                k = plan[planned++].End - 1;
+                continue;
+            }
+            var item = items[k];
             if (item.State.Stencil == StencilUse.WriteMask) continue;
             bool masked = item.State.Stencil is StencilUse.InsideMask or StencilUse.OutsideMask;
             if (masked && !anyMask && item.State.Stencil == StencilUse.InsideMask) continue; // no mask: nothing inside
             if (masked && !anyMask) masked = false;
             var clip = item.State.Clip;
             if (clip is { } c) Raylib_cs.Raylib.BeginScissorMode((int)c.X, (int)c.Y, Math.Max(0, (int)c.Width), Math.Max(0, (int)c.Height));
+            if (!masked)
+            {
+                DrawPlain(pass, item);
+                if (clip != null) Raylib_cs.Raylib.EndScissorMode();
+                continue;
+            }
             UseBlend(item.State.Blend == Rendering.BlendMode.Opaque ? Rendering.BlendMode.Alpha : item.State.Blend);
-            if (masked)
             {
                 Raylib_cs.Raylib.BeginShaderMode(maskShader);
                 Raylib_cs.Raylib.SetShaderValueTexture(maskShader, maskLocation, mask.Texture);
@@ -220,7 +244,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 Raylib_cs.Raylib.SetShaderValue(maskShader, maskModeLocation, mode, ShaderUniformDataType.Float);
             }
             DrawItem(pass, item, masked);
-            if (masked) Raylib_cs.Raylib.EndShaderMode();
+            Raylib_cs.Raylib.EndShaderMode();
             if (clip != null) Raylib_cs.Raylib.EndScissorMode();
         }
         EndBlend();
@@ -516,6 +540,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             cells.Remove(t);
         }
         foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
+        CollectLayers();
         if (meshes.Count == 0) return;
         List<Rendering.Mesh>? gone = null;
         foreach (var (source, gpu) in meshes)
@@ -534,6 +559,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
         foreach (var m in meshes.Values) m.Unload();
         meshes.Clear();
+        UnloadLayers();
         textures.Clear();
         sampling.Clear();
         cells.Clear();

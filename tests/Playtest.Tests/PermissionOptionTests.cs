@@ -15,6 +15,19 @@ public class PermissionOptionTests
         Assert.Equal("{\"quit\":true}", result.Lines[^1]);
     }
 
+    [Fact]
+    public void A_refusal_on_the_prompt_shows_the_ask_dialog_and_after_allow_the_next_prompt_grants_and_the_game_goes_on()
+    {
+        var result = PlaytestProcess.Run("step 500\ndown 640 500\nstep 3\nup\nstep 1\nstep 300\n",
+            "--permissions", "android.permission.CAMERA=grant-after-prompt");
+        Assert.True(result.ExitCode == 0, result.Log);
+        var dialog = PlaytestProcess.Parse(result.Lines[0]);
+        Assert.Equal("Permissions", dialog.GetProperty("scene").GetString());
+        Assert.Contains("Allow access?", dialog.GetProperty("texts").EnumerateArray().Select(t => t.GetString()));
+        var after = PlaytestProcess.Parse(result.Lines[^2]);
+        Assert.NotEqual("Permissions", after.GetProperty("scene").GetString());
+    }
+
     [Theory]
     [InlineData("android.permission.CAMERA=perhaps")]
     [InlineData("CAMERA")]

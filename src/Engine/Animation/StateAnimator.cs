@@ -251,6 +251,13 @@ public sealed class StateAnimator : Behaviour
         EnsureReady();
         l = s = -1;
         if (graph == null) { WarnOnce("no animation graph"); return false; }
+        // Hash 0 on a named layer is that layer's current state: a request to replay whatever it plays.
+        if (hash == 0 && name == null && layer >= 0 && layer < layers.Length && layers[layer].Current >= 0)
+        {
+            l = layer;
+            s = layers[layer].Current;
+            return true;
+        }
         for (int i = layer < 0 ? 0 : layer; i < layers.Length && (layer < 0 || i == layer); i++)
         {
             s = graph.Layers[i].States.FindIndex(st => st.NameHash == hash);

@@ -91,10 +91,13 @@ public static class PermissionScript
 /// <summary>
 /// This desktop's permissions: granted, except where the device profile scripts the user's answer. Requests
 /// and visits to the settings page are recorded; the settings page itself does not exist here, which is
-/// logged.
+/// logged. A scripted refusal on the prompt comes as a phone's does: after a while, with the focus gone and back.
 /// </summary>
 public sealed class DesktopPermissions : IPermissionService
 {
+    /// <summary>Seconds of real time that a scripted user spends on the system's prompt before refusing.</summary>
+    public const float PromptSeconds = 2f;
+
     readonly Dictionary<string, int> asked = new(StringComparer.Ordinal);
     readonly List<string> requested = new();
     readonly HashSet<string> warned = new(StringComparer.Ordinal);
@@ -120,10 +123,33 @@ public sealed class DesktopPermissions : IPermissionService
         _ => false,
     };
 
+    /// <summary>Asks the scripted user. A user who refuses on the prompt (every time, or the first time before
+    /// granting) answers it after <see cref="PromptSeconds"/>; the game then hears its focus go and come back at
+    /// once, as a phone tells a game that was behind its prompt when the player returns to it. A refusal for good
+    /// is the system's instant answer, with no prompt, and a grant needs none either.</summary>
     public void Request(string permission)
     {
         requested.Add(permission);
+        var answer = AnswerFor(permission);
+        bool refusesOnThePrompt = answer == PermissionAnswer.Deny || (answer == PermissionAnswer.GrantAfterPrompt && Asked(permission) == 0);
         asked[permission] = Asked(permission) + 1;
+        if (refusesOnThePrompt) ShowPrompt();
+    }
+
+    static void ShowPrompt()
+    {
+        var runtime = Runtime.Current;
+        if (runtime == null) return;
+        double closes = runtime.Time.RealTime + PromptSeconds;
+        void Answered()
+        {
+            if (runtime.Time.RealTime < closes - 1e-6) return;
+            runtime.FrameEnded -= Answered;
+            if (!runtime.HasFocus) return;
+            runtime.SetFocus(false);
+            runtime.SetFocus(true);
+        }
+        runtime.FrameEnded += Answered;
     }
 
     public bool ShouldShowRationale(string permission) => AnswerFor(permission) switch

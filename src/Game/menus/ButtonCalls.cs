@@ -7,12 +7,16 @@ namespace Trekka;
 
 /// <summary>Binds the button on its object to a method of a target object by name, as the scene file says
 /// (the call shows in the button's bound calls). An argument of "true" or "false" is handed over as a bool.</summary>
-public sealed class ButtonCall : Behaviour, IPressHandler, IDescribesTap
+public sealed class ButtonCall : Behaviour, IPressHandler, IReleaseHandler, IDescribesTap
 {
     /// <summary>When set, the call runs as soon as a finger goes down on the button rather than at the tap:
     /// for a button that a child presses and holds (the start sign, whose finger goes on to drive).</summary>
     public bool onPress;
+    /// <summary>When set, the call runs when the finger that pressed the button lifts, tap or not: what a press
+    /// starts, the release ends (a tint held while the button is held).</summary>
+    public bool onRelease;
     readonly UiEvent pressed = new();
+    readonly UiEvent released = new();
 
     public Entity? target;
     public string method = "";
@@ -35,6 +39,7 @@ public sealed class ButtonCall : Behaviour, IPressHandler, IDescribesTap
         object? value = argument switch { "true" => true, "false" => false, _ => argument };
         object? bound = rect != null ? rect : flag.HasValue ? flag.Value : number.HasValue ? number.Value : value;
         if (onPress) pressed.Persistent.Add(new PersistentCall(target, method, bound));
+        else if (onRelease) released.Persistent.Add(new PersistentCall(target, method, bound));
         else button.Bind(target, method, bound);
     }
 
@@ -43,7 +48,12 @@ public sealed class ButtonCall : Behaviour, IPressHandler, IDescribesTap
         if (onPress && GetComponent<UiButton>() is { IsInteractableNow: true }) pressed.Invoke();
     }
 
-    public IReadOnlyList<string> BoundCalls() => pressed.Describe();
+    public void OnRelease(PointerEvent e)
+    {
+        if (onRelease) released.Invoke();
+    }
+
+    public IReadOnlyList<string> BoundCalls() => pressed.Describe().Concat(released.Describe()).ToList();
 }
 
 /// <summary>Plays a click on the effects channel when the button on its object is pressed.</summary>

@@ -20,15 +20,24 @@ public sealed class ScreenController : Behaviour
 
     public ScreenType screenType;
 
+    // The screen's class is known from the moment the scene's objects wake: what wakes after the controller in
+    // its scene (the garage's tool row) reads it then, and the scene before has gone by that time.
+    protected override void OnWake() => TakeScreen();
+
     protected override void OnStart()
     {
-        Instance = this;
+        TakeScreen();
         Device.Switches.MultiTouchEnabled = false;
         if (Engine.Input.InputModule.Current is { } input) input.MultiTouch = false;
+        Device.Switches.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
+    }
+
+    void TakeScreen()
+    {
+        Instance = this;
         var camera = Camera.Main;
         float aspect = camera != null ? camera.Aspect : Screen.Height > 0 ? Screen.Width / Screen.Height : 16f / 9f;
         screenType = TypeFor(aspect);
-        Device.Switches.SleepTimeoutSeconds = SleepTimeout.NeverSleep;
     }
 
     protected override void OnDestroyed()

@@ -54,7 +54,9 @@ public sealed class SnowKidsAnimation : Behaviour
 /// <summary>Fits skis or wheels into the pulling containers, as the current car rides on skis or on wheels.</summary>
 public sealed class SkiingOrWheelLoader : Behaviour
 {
-    /// <summary>One container and what goes into it.</summary>
+    /// <summary>One container and what goes into it; each cart owns its own (a copy of a cart points at its
+    /// own containers).</summary>
+    [Serializable]
     public sealed class Loader
     {
         public Transform? pullingContainer;

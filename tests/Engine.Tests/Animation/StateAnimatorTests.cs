@@ -189,6 +189,24 @@ public class StateAnimatorTests : IDisposable
     }
 
     [Fact]
+    public void A_play_request_for_state_hash_zero_replays_the_current_state_of_its_layer()
+    {
+        animator.Play("Jump", 0, 0.6f);
+        host.Step();
+        animator.Play(0, 0, 0f);
+        Assert.True(animator.CurrentState().IsName("Jump"));
+        Assert.Equal(0f, animator.CurrentState().NormalizedTime, 3);
+        // Without a time the current state goes on; with no layer named, zero names no state.
+        host.Step();
+        float t = animator.CurrentState().NormalizedTime;
+        animator.Play(0, 0);
+        Assert.Equal(t, animator.CurrentState().NormalizedTime);
+        animator.Play(0);
+        Assert.True(animator.CurrentState().IsName("Jump"));
+        Assert.Equal(t, animator.CurrentState().NormalizedTime);
+    }
+
+    [Fact]
     public void Play_jumps_to_a_state_at_a_normalised_time_and_rebind_puts_everything_back()
     {
         animator.Play("Jump", 0, 0.6f);

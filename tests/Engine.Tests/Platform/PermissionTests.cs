@@ -37,6 +37,45 @@ public sealed class PermissionTests : IDisposable
         Assert.True(permissions.IsGranted("android.permission.RECORD_AUDIO"));
     }
 
+    /// <summary>A request that the user answers on the system's prompt is answered after the prompt's time, and
+    /// the game hears its focus go and come back then, as a phone tells a game that was behind its prompt; a
+    /// request that the system answers at once (refused for good, or granted) leaves the focus alone.</summary>
+    [Theory]
+    [InlineData("deny", "prompt prompt prompt")]
+    [InlineData("grant-after-prompt", "prompt none none")]
+    [InlineData("deny-forever", "none none none")]
+    [InlineData(null, "none none none")]
+    public void A_request_the_user_answers_brings_the_focus_change_of_the_prompt_when_it_is_answered(string? answer, string expected)
+    {
+        host.Runtime.SetService(new DeviceProfile
+        {
+            Permissions = answer == null ? null : new Dictionary<string, string> { [Camera] = answer },
+        });
+        var focus = new List<(int Frame, bool Focused)>();
+        new Entity("Focus watch").AddComponent<FocusWatch>().Seen = focus;
+        host.Step();
+        var seen = new List<string>();
+        for (int request = 0; request < 3; request++)
+        {
+            focus.Clear();
+            int asked = Clock.FrameCount;
+            Device.Permissions.Request(Camera);
+            host.Step((int)(DesktopPermissions.PromptSeconds * 60) + 30);
+            Assert.True(host.Runtime.HasFocus);
+            if (focus.Count == 0) seen.Add("none");
+            else if (focus.Select(f => f.Focused).SequenceEqual(new[] { false, true }) && focus[0].Frame == focus[1].Frame
+                     && Math.Abs((focus[0].Frame - asked) / 60f - DesktopPermissions.PromptSeconds) <= 0.05f) seen.Add("prompt");
+            else seen.Add("odd " + string.Join(",", focus));
+        }
+        Assert.Equal(expected, string.Join(" ", seen));
+    }
+
+    sealed class FocusWatch : Behaviour
+    {
+        public List<(int Frame, bool Focused)>? Seen;
+        protected internal override void OnFocus(bool focused) => Seen?.Add((Clock.FrameCount, focused));
+    }
+
     [Theory]
     [InlineData("android.permission.CAMERA=deny-forever", "android.permission.CAMERA=deny-forever")]
     [InlineData(" a=deny , b=Grant-After-Prompt,", "a=deny b=grant-after-prompt")]

@@ -56,3 +56,24 @@ public sealed class GarageListSpacingTests : IDisposable
         Assert.Equal(10f, RowSpacing());
     }
 }
+
+/// <summary>The garage's own row of painting tools, spaced by the screen it opens on.</summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class GarageToolRowSpacingTests
+{
+    [Theory]
+    [InlineData(1024, 768, 2f)]
+    [InlineData(1280, 720, 10f)]
+    [InlineData(1560, 720, 24f)]
+    public void The_tool_row_of_the_garage_takes_the_gap_of_the_screen_it_opens_on(int width, int height, float gap)
+    {
+        using var run = new GarageRun(width: width, height: height);
+        var row = Entity.FindAll<GarageListSpacing>().Single();
+        Assert.Equal("Tools", row.Entity.Name);
+        Assert.Equal(gap, row.GetComponent<HorizontalLayout>()!.Spacing);
+        var plates = row.Transform.Children.Select(c => c.Entity.GetComponent<UiRect>()!).OrderBy(r => r.AnchoredPosition.X).ToList();
+        Assert.Equal(7, plates.Count);
+        for (int i = 1; i < plates.Count; i++)
+            Assert.Equal(112 + gap, plates[i].AnchoredPosition.X - plates[i - 1].AnchoredPosition.X, 2);
+    }
+}

@@ -57,6 +57,8 @@ public sealed class PopupFitTests : IDisposable
             if (!graphic.IsActiveAndEnabled || graphic.Color.A <= 0.01f) continue;
             if (graphic is UiText text && text.Text.Length == 0) continue;
             if (Masked(graphic.Entity, window)) continue;
+            // An app button with no app yet waits off the screen, to slide in once the feed has one.
+            if (graphic.GetComponentInParent<AdButton>() is { Shown: null }) continue;
             var rect = graphic.Rect;
             rect.ApplyChain();
             var r = rect.ScreenRect();

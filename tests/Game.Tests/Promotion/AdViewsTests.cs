@@ -107,6 +107,44 @@ public sealed class AdViewsTests : IDisposable
         Assert.True(content.AnchoredPosition.X < x - 1, "the strip does not drift");
     }
 
+    /// <summary>The leave-the-game pop-up of the main menu carries one app to try: an app not installed, picked
+    /// once the feed is there, slid in from the screen's left edge; a tap goes to its store page behind the gate.</summary>
+    [Fact]
+    public void The_exit_pop_up_slides_in_one_app_not_installed_whose_tap_goes_to_the_store_behind_the_gate()
+    {
+        AdvertisingInstallApps.Watch(new[] { Pavo, Harbel });
+        Install(Harbel);
+        run.Host.Back();
+        run.Step(30);
+        var button = Entity.FindAll<AdButton>().Single(b => b.GetType() == typeof(AdButton));
+        Assert.True(button.Entity.ActiveInHierarchy);
+        var rect = button.GetComponent<UiRect>()!;
+        var hidden = rect.AnchoredPosition;
+        Assert.True(ScreenRect(button.Entity).XMax <= 0, "it waits off the screen until the feed comes");
+        Deliver(App("harbel", Harbel), App("pavo", Pavo));
+        run.Step(70);
+        Assert.Equal(button._showPosition, rect.AnchoredPosition);
+        Assert.Equal("pavo", button.Shown!.AppName);
+        var onScreen = ScreenRect(button.Entity);
+        Assert.True(onScreen.X >= 0 && onScreen.Width >= 96 && onScreen.Height >= 96, $"{onScreen.X:0},{onScreen.Y:0} {onScreen.Width:0}x{onScreen.Height:0}");
+        Assert.NotEqual(hidden, rect.AnchoredPosition);
+
+        run.Tap(button.Entity);
+        var tap = Assert.Single(run.Events("tapon_ads"));
+        Assert.Equal(("pavo", "main"), ((string?)tap.Parameters["name"], (string?)tap.Parameters["scene"]));
+        run.Step(10);
+        run.Answer(right: true);
+        run.Step(10);
+        Assert.Equal(new[] { "https://store.example/pavo" }, run.Opened);
+    }
+
+    static Engine.Rect ScreenRect(Entity entity)
+    {
+        var rect = entity.GetComponent<UiRect>()!;
+        rect.ApplyChain();
+        return rect.ScreenRect();
+    }
+
     [Fact]
     public void The_car_button_shows_an_app_not_installed_and_swaps_when_it_gets_installed_and_stays_out_with_none_left()
     {

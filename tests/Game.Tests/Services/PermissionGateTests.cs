@@ -71,7 +71,7 @@ public sealed class PermissionGateTests
     public void A_permission_refused_for_good_shows_the_denied_dialog_whose_button_opens_the_settings_and_quits()
     {
         using var gate = new Gate((Camera, "deny-forever"));
-        Assert.Equal("Permission needed | Trekka cannot start without access to the camera. Open the settings and allow it under Permissions. | Open settings",
+        Assert.Equal("Permission needed | Trekka needs the camera. Please allow it in Settings. | Open settings",
             gate.StepToDialog());
         gate.PressButton();
         gate.Run.Host.Step(70);
@@ -85,7 +85,7 @@ public sealed class PermissionGateTests
     [Fact]
     public void Without_any_focus_change_a_request_counts_as_answered_at_once_after_five_seconds()
     {
-        using var gate = new Gate((Camera, "deny"));
+        using var gate = new Gate((Camera, "deny-forever"));
         int asked = Clock.FrameCount;
         gate.StepToDialog();
         float waited = (Clock.FrameCount - asked) / 60f;
@@ -107,12 +107,60 @@ public sealed class PermissionGateTests
         Assert.StartsWith(title, gate.StepToDialog());
     }
 
+    /// <summary>Played as it comes, with no focus given by hand: the user's own refusal on the prompt is asked
+    /// again, a refusal for good goes to the settings.</summary>
+    [Theory]
+    [InlineData("deny", "Allow access?")]
+    [InlineData("grant-after-prompt", "Allow access?")]
+    [InlineData("deny-forever", "Permission needed")]
+    public void A_plain_refusal_shows_the_ask_dialog_and_a_refusal_for_good_the_denied_dialog(string answer, string title)
+    {
+        using var gate = new Gate((Camera, answer));
+        Assert.StartsWith(title, gate.StepToDialog());
+        if (answer != "grant-after-prompt") return;
+        gate.PressButton();
+        Assert.True(gate.Run.StepUntil("Start", 240), "the second prompt grants and the main menu opens");
+        Assert.Equal(new[] { Camera, Camera }, gate.Asked);
+    }
+
+    /// <summary>Every dialog of the gate, in every language of the game, says what it needs in a line or two of
+    /// the board's full type size, its title and button each on one line.</summary>
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    [InlineData("ar")]
+    public void Every_dialog_is_short_and_plain_in_every_language(string language)
+    {
+        using var gate = new Gate();
+        Assert.True(gate.Run.StepUntil("Start", 60));
+        Assert.True(Engine.Localization.Texts.SetLanguage(language));
+        var resolver = AndroidPermissionsResolver.instance!;
+        var problems = new List<string>();
+        foreach (var slot in resolver.permissions)
+            foreach (var (kind, made) in new[] { ("ask", resolver.GetAskDialog(slot)), ("denied", resolver.GetDeniedDialog(slot)) })
+            {
+                made.ShowDialog();
+                gate.Run.Host.Step();
+                var dialog = gate.Dialog!;
+                foreach (var (part, text, lines, size) in new[] { ("title", dialog.title!, 1, 44f), ("message", dialog.message!, 2, 30f), ("button", dialog.yesLabel!, 1, 0f) })
+                {
+                    text.ForceLayout();
+                    if (text.Lines.Count > lines || (size > 0 && text.DrawnFontSize < size - 0.5f))
+                        problems.Add($"{slot.permissionID} {kind} {part}: {text.Lines.Count} lines at {text.DrawnFontSize:0}: \"{text.Text}\"");
+                }
+                gate.Run.Host.Back();
+                gate.Run.Host.Step(30);
+            }
+        Engine.Localization.Texts.SetLanguage("en");
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
+
     [Fact]
     public void A_refusal_after_a_real_prompt_asks_again_and_the_second_prompt_grants_so_the_main_menu_opens()
     {
         using var gate = new Gate((Camera, "grant-after-prompt"));
         gate.PromptAfter(1.5f);
-        Assert.Equal("Allow access? | Trekka needs access to the camera. Please allow it on the next screen. | Allow", gate.StepToDialog());
+        Assert.Equal("Allow access? | Trekka needs the camera. Please tap Allow. | Allow", gate.StepToDialog());
         gate.PressButton();
         Assert.True(gate.Run.StepUntil("Start", 240));
         Assert.Equal(new[] { Camera, Camera }, gate.Asked);

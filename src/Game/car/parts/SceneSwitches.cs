@@ -53,6 +53,15 @@ public sealed class DrillAnimation : CarPart
 
     protected override void WasEnabled() => EnableOffset();
 
+    // A drill drawn as a ribbon scrolls the ribbon's own picture when no material was given.
+    protected override void Started()
+    {
+        if (_material != null || drill == null) return;
+        var screw = drill.GetComponentInChildren<Engine.Shapes.LineRibbon>(true);
+        _material = MoveTrack.MaterialOf(screw);
+        if (screw != null && _material != null) screw.Material = _material;
+    }
+
     public void EnableOffset()
     {
         if (!IsChristmasScene) return;

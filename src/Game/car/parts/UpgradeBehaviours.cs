@@ -145,7 +145,8 @@ public sealed class UpgradeAnimation : CarPart
     public void PlayAnimation()
     {
         StopRepeat();
-        _tweenAnimation = StartRoutine(UpgradeSound.Every(delay, () => _animator?.Play(0, 0)));
+        // Each time, the first layer's current state plays again from its start.
+        _tweenAnimation = StartRoutine(UpgradeSound.Every(delay, () => _animator?.Play(0, 0, 0f)));
     }
 
     public void DisableAnimation()

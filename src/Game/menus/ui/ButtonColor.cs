@@ -4,7 +4,8 @@ using Trekka.Engine.UI;
 namespace Trekka;
 
 /// <summary>One part of a button that changes colour while it is pressed: an image, a picture and a label,
-/// each optional.</summary>
+/// each optional. A copy of the button gets its own (pointing at the copy's parts).</summary>
+[Serializable]
 public sealed class ColoredItem
 {
     public UiImage? image;

@@ -23,7 +23,9 @@ public sealed class ColoredTextOnActive : Behaviour
     }
 }
 
-/// <summary>One image of a tab label and the colour it takes while the label is on.</summary>
+/// <summary>One image of a tab label and the colour it takes while the label is on. A copy of the label gets its
+/// own (pointing at the copy's image).</summary>
+[Serializable]
 public sealed class ImageColoredProperty
 {
     public Engine.UI.UiImage? _image;
