@@ -43,6 +43,23 @@ public sealed class CensusTests(ITestOutputHelper output)
         sitting.WaitFor(s => s.StartsWith("OutDoor", StringComparison.Ordinal), "the car list");
         sitting.Step(120);
         Count(sitting.Scene);
+        // Every garage of the carousel in turn, with the cars of its list on their pages.
+        for (int garage = 0; garage < 10; garage++)
+        {
+            sitting.Tap(t => t.GetProperty("name").GetString() == "Next", "next arrow");
+            sitting.Step(90);
+            Count(sitting.Scene);
+        }
+        // The parents' corner, behind its gate.
+        sitting.Tap(t => sitting.Calls(t, "ForParentsPopup.ShowPopup"), "parents' gear");
+        sitting.Step(60);
+        sitting.AnswerGate();
+        sitting.Step(90);
+        Count("parents");
+        tool.Send("back");
+        sitting.Step(90);
+        sitting.Tap(t => t.GetProperty("name").GetString() == "Previous", "previous arrow");
+        sitting.Step(90);
         sitting.Tap(t => t.TryGetProperty("car", out var car) && car.ValueKind == JsonValueKind.String, "car page");
         sitting.WaitFor(s => s.StartsWith("Garage_", StringComparison.Ordinal), "the garage");
         sitting.Step(120);

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Trekka.Playtest.Tests;
 
@@ -28,6 +29,22 @@ sealed class Sitting(PlaytestClient tool)
             if (scene(Scene) && (frameByFrame || !state.GetProperty("loading").GetBoolean())) return;
         }
         throw new InvalidOperationException($"{what} did not come (still in {Scene})");
+    }
+
+    /// <summary>Answers the parents' sum on screen rightly, as a grown-up does.</summary>
+    public void AnswerGate()
+    {
+        int? sum = null;
+        for (int tries = 0; tries < 30 && sum == null; tries++)
+        {
+            foreach (var text in state.GetProperty("texts").EnumerateArray())
+                if (Regex.Match(text.GetString()!, @"^(\d+)\s*\+\s*(\d+)\s*=") is { Success: true } m) sum = int.Parse(m.Groups[1].Value) + int.Parse(m.Groups[2].Value);
+            if (sum == null) Step(10);
+        }
+        if (sum == null) throw new InvalidOperationException($"no sum to answer in {Scene}");
+        string answer = sum.Value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Tap(t => t.GetProperty("calls").EnumerateArray().Any(c => c.GetString()!.Contains("CheckAnswer", StringComparison.Ordinal))
+            && t.TryGetProperty("text", out var label) && label.GetString() == answer, "right answer " + answer);
     }
 
     public bool Calls(JsonElement target, string call) =>

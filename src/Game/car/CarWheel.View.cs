@@ -22,6 +22,39 @@ public sealed partial class CarWheel
 
     float? _groundUnderCar;
 
+    /// <summary>On a track the camera stands back so that the car fills this share of a 16:9 screen's width when
+    /// it stands, and <see cref="carShareAtSpeed"/> at <see cref="carShareSpeed"/> and over, whatever the car's
+    /// size (0: the distances of <see cref="cameraMinDistance"/> and <see cref="cameraMaxDistance"/> alone).</summary>
+    public float carShareStanding = 0.26f, carShareAtSpeed = 0.237f, carShareSpeed = 30f;
+
+    float _carLength;
+
+    /// <summary>The car's length in world units, from its outline (the way a finger finds it), whatever its tilt.</summary>
+    float CarLength()
+    {
+        if (_carLength > 0) return _carLength;
+        var outline = GetComponent<PolygonCollider>();
+        if (outline == null) return 0;
+        var points = outline.Points;
+        if (points.Length == 0) return 0;
+        float min = points.Min(p => p.X), max = points.Max(p => p.X);
+        return _carLength = (max - min) * MathF.Abs(Transform.LossyScale.X);
+    }
+
+    /// <summary>How far in front of the car the camera stands at this speed: the distance at which the car fills
+    /// its share of the width; none where the shares are off or the car has no outline.</summary>
+    float? FramingDistance(float speed)
+    {
+        var cam = _mainCamera!;
+        if (cam.Orthographic || carShareStanding <= 0 || carShareAtSpeed <= 0 || !CarScene.IsTrack) return null;
+        float length = CarLength();
+        if (length <= 0) return null;
+        float share = MathX.Lerp(carShareStanding, carShareAtSpeed, Math.Clamp(MathF.Abs(speed) / MathF.Max(1, carShareSpeed), 0, 1));
+        // A 16:9 view's width at distance d is d * 2 tan(fov / 2) * 16 / 9.
+        float widthPerDistance = 2 * MathF.Tan(cam.FieldOfView * MathF.PI / 360f) * 16f / 9f;
+        return length / (share * widthPerDistance);
+    }
+
     /// <summary>The height of the road (or whatever the car would land on) straight under the car; over a gap,
     /// the last height found. None before any was found.</summary>
     float? GroundUnderCar()

@@ -31,6 +31,7 @@ public sealed class PaintSurface
     byte[] m_ClearPixels = Array.Empty<byte>();
     byte[] m_BrushPixels = Array.Empty<byte>();
     byte[]? m_WipePixels;
+    byte[]? m_Kept;
     PixelsData[] m_MultBrushPixels = Array.Empty<PixelsData>();
     Color32[] m_CustomColors = Array.Empty<Color32>();
     bool m_WipeWarned;
@@ -72,7 +73,42 @@ public sealed class PaintSurface
         Array.Copy(rgba, m_PaintPixels, m_PaintPixels.Length);
         Array.Copy(rgba, m_ClearPixels, m_ClearPixels.Length);
         if (m_WipePixels is not null && m_WipePixels.Length != m_PaintPixels.Length) m_WipeWarned = false;
+        m_Kept = null;
         MarkAll();
+    }
+
+    /// <summary>The pixels that never take paint besides the transparent ones (one byte a pixel, non-zero kept),
+    /// or null when only the transparent pixels are kept. A new picture forgets them.</summary>
+    public byte[]? Kept => m_Kept;
+
+    /// <summary>
+    /// Keeps paint on the solid body only: from now on no stamp and no clear to a colour touches a pixel whose
+    /// first colour is not fully opaque (the soft rim outside an outline, a half-clear shine over a window), nor
+    /// one that <paramref name="trim"/> covers (the glass and the shine drawn on the body). Pasted stickers are not held back. The trim is a
+    /// picture of the same box as this one, at any size: it is read at the nearest of its pixels; a pixel of alpha
+    /// 64 or more keeps its place. Without a trim only the soft pixels are kept.
+    /// </summary>
+    public void KeepOut(PixelsData? trim)
+    {
+        int w = Width, h = Height;
+        var kept = new byte[w * h];
+        var first = m_ClearPixels;
+        for (int p = 0; p < kept.Length; p++)
+            if (first[p * 4 + 3] < 255) kept[p] = 1;
+        if (trim is { Width: > 0, Height: > 0 } && trim.Pixels.Length >= trim.Width * trim.Height * 4)
+        {
+            var t = trim.Pixels;
+            for (int y = 0; y < h; y++)
+            {
+                int ty = Math.Min(trim.Height - 1, (int)((y + 0.5f) * trim.Height / h));
+                for (int x = 0; x < w; x++)
+                {
+                    int tx = Math.Min(trim.Width - 1, (int)((x + 0.5f) * trim.Width / w));
+                    if (t[(ty * trim.Width + tx) * 4 + 3] >= 64) kept[y * w + x] = 1;
+                }
+            }
+        }
+        m_Kept = kept;
     }
 
     // The stroke state.
@@ -97,6 +133,13 @@ public sealed class PaintSurface
     public IReadOnlyList<PixelsData> MultBrushPixels => m_MultBrushPixels;
     public IReadOnlyList<Color32> CustomColors => m_CustomColors;
     public Color32 RainbowColor { get; set; }
+
+    /// <summary>The colours the rainbow walks through along a stroke, in order; empty while it drifts.</summary>
+    public IReadOnlyList<Color32> RainbowBands => m_RainbowBands;
+
+    Color32[] m_RainbowBands = Array.Empty<Color32>();
+    float m_RainbowBandLength, m_RainbowRun;
+    Vector2 m_RainbowLast;
     public bool NeedCustomColors { get; private set; }
     public bool NeedMultBrushes { get; private set; }
 
@@ -300,6 +343,7 @@ public sealed class PaintSurface
         Mode = DrawMode.Rainbow;
         BrushSize = DefaultBrushSize;
         RainbowColor = PaintColor;
+        m_RainbowBands = Array.Empty<Color32>();
         ReadBrush(brush);
         SetColor(RainbowColor);
     }
@@ -310,6 +354,7 @@ public sealed class PaintSurface
         Mode = DrawMode.Rainbow;
         BrushSize = DefaultBrushSize;
         RainbowColor = PaintColor;
+        m_RainbowBands = Array.Empty<Color32>();
         SetDiscBrush(discRadius, RainbowColor);
         SetColor(RainbowColor);
     }
@@ -433,9 +478,10 @@ public sealed class PaintSurface
     public void Clear(Color32 color)
     {
         var p = m_PaintPixels;
+        var kept = m_Kept;
         for (int o = 0; o < p.Length; o += 4)
         {
-            if (p[o + 3] == 0) continue;
+            if (p[o + 3] == 0 || (kept != null && kept[o >> 2] != 0)) continue;
             p[o] = color.R;
             p[o + 1] = color.G;
             p[o + 2] = color.B;
@@ -574,14 +620,63 @@ public sealed class PaintSurface
     public void DrawBrush(int px, int py) =>
         BlendBlock(m_BrushPixels, BrushWidth, BrushHeight, px - BrushWidthHalf, py - BrushHeightHalf, 1f);
 
-    /// <summary>Drifts each of R, G, B of the rainbow colour by −5, 0 or +5 (kept within 50..254), paints the
-    /// brush in it and stamps; the chosen paint colour survives the stroke.</summary>
-    public void DrawRainbowBrush(int px, int py)
+    /// <summary>
+    /// Bands for the rainbow set up last: from now on its colour walks through <paramref name="colors"/> in
+    /// order as the finger moves, one colour every <paramref name="bandLength"/> pixels of the stroke, blending
+    /// into the next, and round again after the last; it starts in the band of the colour nearest the paint
+    /// colour. Each channel still stays within 50..254. No colours (or a length of 0) leave the drift.
+    /// </summary>
+    public void UseRainbowBands(Color32[] colors, float bandLength)
+    {
+        if (colors is null || colors.Length == 0 || !(bandLength > 0))
+        {
+            m_RainbowBands = Array.Empty<Color32>();
+            return;
+        }
+        m_RainbowBands = colors;
+        m_RainbowBandLength = bandLength;
+        int nearest = 0, best = int.MaxValue;
+        var paint = PaintColor;
+        for (int k = 0; k < colors.Length; k++)
+        {
+            int d = Math.Abs(colors[k].R - paint.R) + Math.Abs(colors[k].G - paint.G) + Math.Abs(colors[k].B - paint.B);
+            if (d < best) { best = d; nearest = k; }
+        }
+        m_RainbowRun = nearest * bandLength;
+        m_RainbowLast = new Vector2(float.NaN);
+    }
+
+    /// <summary>The rainbow's next colour: along its bands by the way the finger went since the last stamp (a
+    /// jump, as between two strokes, counts as one band at most), else drifted by −5, 0 or +5 each channel.</summary>
+    Color32 NextRainbowColor(int px, int py)
     {
         var c = RainbowColor;
-        c.R = (byte)Math.Clamp(c.R + 5 * Rng.Range(-1, 2), 50, 254);
-        c.G = (byte)Math.Clamp(c.G + 5 * Rng.Range(-1, 2), 50, 254);
-        c.B = (byte)Math.Clamp(c.B + 5 * Rng.Range(-1, 2), 50, 254);
+        var bands = m_RainbowBands;
+        if (bands.Length == 0)
+        {
+            c.R = (byte)Math.Clamp(c.R + 5 * Rng.Range(-1, 2), 50, 254);
+            c.G = (byte)Math.Clamp(c.G + 5 * Rng.Range(-1, 2), 50, 254);
+            c.B = (byte)Math.Clamp(c.B + 5 * Rng.Range(-1, 2), 50, 254);
+            return c;
+        }
+        var here = new Vector2(px, py);
+        if (!float.IsNaN(m_RainbowLast.X)) m_RainbowRun += Math.Min(Vector2.Distance(m_RainbowLast, here), m_RainbowBandLength);
+        m_RainbowLast = here;
+        float t = m_RainbowRun / m_RainbowBandLength;
+        int n = bands.Length;
+        int i = (int)MathF.Floor(t) % n;
+        float f = t - MathF.Floor(t);
+        var a = bands[i];
+        var b = bands[(i + 1) % n];
+        byte Mix(byte p, byte q) => (byte)Math.Clamp((int)MathF.Round(p + (q - p) * f), 50, 254);
+        return new Color32(Mix(a.R, b.R), Mix(a.G, b.G), Mix(a.B, b.B), c.A);
+    }
+
+    /// <summary>Moves the rainbow colour on (along its bands, or a drift of each of R, G, B by −5, 0 or +5 kept
+    /// within 50..254), paints the brush in it and stamps; the chosen paint colour survives the stroke.</summary>
+    public void DrawRainbowBrush(int px, int py)
+    {
+        var c = NextRainbowColor(px, py);
         RainbowColor = c;
         var paint = PaintColor;
         SetColor(c);
@@ -791,6 +886,8 @@ public sealed class PaintSurface
         int jFrom = Math.Max(0, -x0), jTo = Math.Min(bw, Width - x0);
         if (iFrom >= iTo || jFrom >= jTo) return;
         var dst = m_PaintPixels;
+        // A sticker sticks where it is put, glass included; only paint keeps to the body.
+        var kept = Mode == DrawMode.Paster ? null : m_Kept;
         var factor = Factor;
         int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
         for (int i = iFrom; i < iTo; i++)
@@ -801,7 +898,7 @@ public sealed class PaintSurface
             int rowMin = 0, rowMax = 0;
             for (int j = jFrom; j < jTo; j++, s += 4, d += 4)
             {
-                if (dst[d + 3] == 0) continue;
+                if (dst[d + 3] == 0 || (kept != null && kept[d >> 2] != 0)) continue;
                 if (!colors.At(s, d, out int sr, out int sg, out int sb, out byte a)) continue;
                 float t = factor[a];
                 byte dr = dst[d], dg = dst[d + 1], db = dst[d + 2];

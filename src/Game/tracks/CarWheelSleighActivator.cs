@@ -15,6 +15,10 @@ public sealed class CarWheelSleighActivator : Behaviour
 {
     public float pointOffset = 0.4f;
     public float trackWheelScaler = 1.05f;
+
+    /// <summary>How wide (world units) the snow edge along the road is, and how far over the wheel's lowest point
+    /// its middle runs (0 width: as wide as the wheel, through its centre).</summary>
+    public float snowEdgeWidth = 0.16f, snowEdgeLift = 0.04f;
     public string shaderName = Effects.StencilGeometry;
 
     CarWheel? _carWheel;
@@ -67,9 +71,12 @@ public sealed class CarWheelSleighActivator : Behaviour
         var circle = wheel.GetComponent<CircleCollider>();
         float d = circle != null ? 2 * circle.Radius * wheel.Transform.LocalScale.X : 0;
 
+        // The snow edge runs along the road where the wheel touches it, a thin rim of packed snow; the wheel's own
+        // height of trail over the road would stand up as a white slab.
         var front = new Entity("front");
         front.Transform.SetParent(wheel.Transform, false);
         front.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        if (snowEdgeWidth > 0) front.Transform.Position -= new System.Numerics.Vector3(0, d / 2 - snowEdgeLift, 0);
         front.AddComponent<SleighFixRotation>();
         var frontGizmo = front.AddComponent<GizmoPoint>();
         frontGizmo.radius = 0.1f;
@@ -84,7 +91,7 @@ public sealed class CarWheelSleighActivator : Behaviour
         backGizmo.radius = 0.1f;
         backGizmo.boxSize = d;
 
-        track.TrackWidth = d * trackWheelScaler;
+        track.TrackWidth = snowEdgeWidth > 0 ? snowEdgeWidth : d * trackWheelScaler;
         track.ForwardFrontPoint = track.BackwardFrontPoint = front.Transform;
         track.ForwardBackPoint = track.BackwardBackPoint = back.Transform;
         var material = new Material(shaderName);

@@ -45,6 +45,12 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
     public UiRawImage? image;
     public Canvas? canvas;
 
+    /// <summary>The gate over the line; the finish framing keeps it clear of the home button.</summary>
+    public SpriteView? gate;
+
+    /// <summary>The soft shadow the driver stands on once out of the car (hidden until he jumps).</summary>
+    public Entity? driverShadow;
+
     public bool isFinished;
 
     SoundSource? _audioSourceMusic, _audioSourceChildren;
@@ -54,8 +60,13 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
     CarWheel? _carWheel;
     Camera? _cam;
     Routine? _updateCoroutine;
+    Routine? _glide;
+
+    // The camera's way over its last frames before the line, for the speed the glide leaves at.
+    readonly Queue<(float Time, float X)> _cameraTrail = new();
+    float _cameraSpeed;
     bool _isSwitchOff;
-    Tween? _delay;
+    Tween? _delay, _landingDelay, _shadowCall, _shadowTween;
     Texture? _photo;
     RenderTarget? _photoTarget;
 
@@ -88,6 +99,20 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         _cam = Camera.Main;
     }
 
+    /// <summary>Before the line: how fast the camera that follows the car moves, over its last tenth of a second
+    /// (it steps with the physics, so single frames do not tell).</summary>
+    protected override void OnLateFrame()
+    {
+        if (isFinished) return;
+        var cam = _cam ?? Camera.Main;
+        if (cam == null) return;
+        _cameraTrail.Enqueue((Clock.Time, cam.Transform.Position.X));
+        while (_cameraTrail.Count > 1 && Clock.Time - _cameraTrail.Peek().Time > 0.1f) _cameraTrail.Dequeue();
+        var first = _cameraTrail.Peek();
+        float span = Clock.Time - first.Time;
+        _cameraSpeed = span > 0 ? (cam.Transform.Position.X - first.X) / span : 0;
+    }
+
     protected override void OnDisabled()
     {
         if (image != null) image.Texture = null;
@@ -97,6 +122,9 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
     {
         if (ReferenceEquals(_instance, this)) _instance = null;
         _delay?.Kill();
+        _landingDelay?.Kill();
+        _shadowCall?.Kill();
+        _shadowTween?.Kill();
         ReleasePhoto();
     }
 
@@ -124,6 +152,7 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         _cam ??= Camera.Main;
         _carWheel?.onCarInLoop?.Invoke();
         _updateCoroutine = StartRoutine(FixedUpdateCoroutine());
+        _glide = StartRoutine(CameraGlide());
         if (QualitySetter.quality == "SD")
             foreach (var piece in disabledAllTracks)
                 if (piece != null) EngineObject.Destroy(piece);
@@ -193,20 +222,12 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         }
     }
 
-    /// <summary>From the line to the end point, every physics step: the camera closes in ahead of the car and
-    /// the car cannot tip too far.</summary>
+    /// <summary>From the line to the end point, every physics step: the car cannot tip too far.</summary>
     IEnumerator FixedUpdateCoroutine()
     {
         while (true)
         {
             yield return Wait.PhysicsStep;
-            var wheel = _carWheel;
-            if (wheel == null || _cam == null) continue;
-            var car = wheel.Transform.Position;
-            var target = new Vector3(car.X + 10, car.Y + 0.12f, -2.5f - wheel.cameraMinDistance);
-            float k = Math.Clamp(Clock.PhysicsStep * 5, 0, 1);
-            var p = _cam.Transform.Position;
-            _cam.Transform.Position = p + (target - p) * k;
             if (_carRb != null)
             {
                 // The tilt limit, as a quaternion's z clamped to [-0.3, 0.3]: about 35 degrees either way.
@@ -216,6 +237,102 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
                 if (MathF.Abs(z - q.Z) > 1e-6f) _carRb.Rotation = q.W >= 0 ? angle : -angle;
             }
         }
+    }
+
+    /// <summary>
+    /// Where the camera rests at the finish: the driver's landing point in the middle, a little above; on a
+    /// screen wide enough to show the gate behind the car, that far further on that the gate has left the picture
+    /// on the left, where it would stand half under the home button.
+    /// </summary>
+    Vector3 FinishFraming()
+    {
+        var landing = heroPosition != null ? heroPosition.Position : Transform.Position;
+        float distance = _carWheel?.cameraMinDistance ?? 10;
+        var rest = new Vector3(landing.X, landing.Y + 0.2f, -3 - distance);
+        if (gate == null || gate.Sprite == null || _cam == null) return rest;
+        var b = gate.LocalBounds;
+        float right = float.MinValue;
+        foreach (var x in new[] { b.X, b.XMax })
+            foreach (var y in new[] { b.Y, b.YMax })
+                right = MathF.Max(right, gate.Transform.TransformPoint(new Vector3(x, y, 0)).X);
+        float half = _cam.Orthographic
+            ? _cam.OrthographicSize * _cam.Aspect
+            : MathF.Tan(_cam.FieldOfView * MathF.PI / 360) * (gate.Transform.Position.Z - rest.Z) * _cam.Aspect;
+        rest.X = MathF.Max(rest.X, right + half + GateMargin);
+        return rest;
+    }
+
+    /// <summary>How far past the left edge of the picture the gate is kept at the finish, in world units.</summary>
+    const float GateMargin = 0.3f;
+
+    /// <summary>
+    /// From the line the camera glides to the finish framing: it leaves at the speed the car had (the camera
+    /// was following it), slows down smoothly and comes to rest there, never turning back on its way; no jolt
+    /// from the framing that followed the car to the one of the finish.
+    /// </summary>
+    IEnumerator CameraGlide()
+    {
+        var cam = _cam;
+        if (cam == null) yield break;
+        var from = cam.Transform.Position;
+        var to = FinishFraming();
+        float speed = MathF.Max(0, _cameraSpeed);
+        float ahead = to.X - from.X;
+        // Long enough to arrive without overshooting (a cubic leaving at that speed passes its end past
+        // three times the way), and between one and three seconds.
+        float time = speed > 0.01f && ahead > 0 ? Math.Clamp(2 * ahead / speed, 1f, 3f) : 2f;
+        if (ahead > 0 && speed * time > 3 * ahead) speed = 3 * ahead / time;
+        var start = new Vector3(speed, 0, 0);
+        for (float t = 0; t < time;)
+        {
+            // Every frame, not every physics step, so that the glide is as smooth as the screen can show it.
+            yield return Wait.NextFrame;
+            if (cam == null || cam.IsDestroyed) yield break;
+            t = MathF.Min(time, t + Clock.Delta);
+            float u = t / time, u2 = u * u, u3 = u2 * u;
+            float h00 = 2 * u3 - 3 * u2 + 1, h10 = u3 - 2 * u2 + u, h01 = -2 * u3 + 3 * u2;
+            cam.Transform.Position = from * h00 + start * (time * h10) + to * h01;
+        }
+        _glide = null;
+    }
+
+    /// <summary>The driver's shadow on the road where he lands: it appears as he leaves his seat and grows as
+    /// he comes down.</summary>
+    void CastDriverShadow(HeroAnimation hero, float seconds)
+    {
+        if (driverShadow == null) return;
+        float road = float.NaN;
+        if (_carWheel != null)
+            foreach (var joint in _carWheel.wheels)
+                if (joint?.ConnectedBody?.GetComponent<Collider>() is { } wheel)
+                    road = float.IsNaN(road) ? wheel.Bounds.Y : MathF.Min(road, wheel.Bounds.Y);
+        if (float.IsNaN(road)) road = _charPoint.Y;
+        var shadow = driverShadow.Transform;
+        var at = shadow.Position;
+        shadow.Position = new Vector3(_charPoint.X + DrawnMiddle(hero) - hero.Transform.Position.X, road, at.Z);
+        var full = shadow.LocalScale;
+        shadow.LocalScale = full * 0.3f;
+        driverShadow.SetActive(true);
+        _shadowTween = Tweening.To(() => shadow.LocalScale, v => shadow.LocalScale = v, full, seconds).SetEase(Ease.InQuad).SetTarget(shadow);
+    }
+
+    /// <summary>The middle, left to right, of what the driver's drawing covers in the world.</summary>
+    static float DrawnMiddle(HeroAnimation hero)
+    {
+        float min = float.MaxValue, max = float.MinValue;
+        foreach (var view in hero.Entity.GetComponentsInChildren<SpriteView>())
+        {
+            if (!view.IsActiveAndEnabled || view.Sprite == null) continue;
+            var b = view.LocalBounds;
+            foreach (var x in new[] { b.X, b.XMax })
+                foreach (var y in new[] { b.Y, b.YMax })
+                {
+                    float wx = view.Transform.TransformPoint(new Vector3(x, y, 0)).X;
+                    min = MathF.Min(min, wx);
+                    max = MathF.Max(max, wx);
+                }
+        }
+        return min <= max ? (min + max) / 2 : hero.Transform.Position.X;
     }
 
     /// <summary>The car reached the end point: it stops, the camera frames the landing point and the driver
@@ -235,13 +352,13 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
             }
         if (_cam != null)
         {
-            float distance = _carWheel?.cameraMinDistance ?? 10;
-            _cam.Transform.MoveTo(new Vector3(_charPoint.X, _charPoint.Y + 0.2f, -3 - distance), 2f).SetEase(Ease.OutSine)
-                .SetTarget(_cam.Transform).OnComplete(() =>
-                {
-                    if (_carRb != null) _carRb.LinearDrag = 1000;
-                    FinalHeroAnimation();
-                });
+            // The camera is on its way to the finish framing since the line; the driver jumps out once it has
+            // had its time to settle there.
+            _landingDelay = Tweening.DelayedCall(2f, () =>
+            {
+                if (_carRb != null) _carRb.LinearDrag = 1000;
+                FinalHeroAnimation();
+            });
         }
         else FinalHeroAnimation();
         if (TracksGenerator.instance is { } generator) generator.Enabled = false;
@@ -255,6 +372,10 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         _heroCar = hero.Transform.Parent ?? hero.Transform;
         hero.Final();
         var heroCar = _heroCar;
+        _shadowTween?.Kill();
+        _shadowTween = null;
+        _shadowCall?.Kill();
+        _shadowCall = Tweening.DelayedCall(1.3f, () => CastDriverShadow(hero, 0.87f));
         heroCar.MoveTo(_charPoint, 0.87f).SetEase(Ease.OutCubic).SetDelay(1.3f).SetId(15).SetTarget(heroCar).OnComplete(() =>
         {
             heroCar.Rotation = Quaternion.Identity;
@@ -400,6 +521,10 @@ public sealed class EndOfRace : Behaviour, ITriggerListener
         if (_heroCar != null) Tweening.Kill(_heroCar);
         CancelInvoke(nameof(LoadScene));
         _delay?.Kill();
+        StopRoutine(_glide);
+        _glide = null;
+        _landingDelay?.Kill();
+        _shadowCall?.Kill();
     }
 
     /// <summary>Forgets every handler of the finish event (tests start each run clean).</summary>

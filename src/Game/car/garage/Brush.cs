@@ -28,6 +28,12 @@ public sealed class Brush : Behaviour
 
     public string paintToolName = "";
 
+    /// <summary>For the rainbow tool: the colours it paints along a stroke, in order (none: the colour drifts).</summary>
+    public Color32[] rainbowColors = Array.Empty<Color32>();
+
+    /// <summary>For the rainbow tool: how many pixels of the car's picture each colour lasts along a stroke.</summary>
+    public float rainbowBand = 100f;
+
     /// <summary>The tool's own stroke sound; none keeps the painter's sound of the mode.</summary>
     public SoundClip? audioClip;
 
@@ -85,6 +91,8 @@ public sealed class Brush : Behaviour
             ReadStencil();
             UseMode(p);
             p.SetColor(ColorPickElement.PickedColor.ToColor32());
+            // The rainbow's bands start at the pot's colour.
+            if (drawMode == DrawMode.Rainbow) p.Surface.UseRainbowBands(rainbowColors, rainbowBand);
             if (audioClip != null) p.SetAudio(audioClip);
         }
         if (PaintDepartment.instance != null) PaintDepartment.instance.lastBrush = this;
@@ -103,7 +111,10 @@ public sealed class Brush : Behaviour
             case DrawMode.Sand: p.UseSand(_pixels, 20); break;
             case DrawMode.Pattern: p.UsePattern(_pixels, 20); break;
             case DrawMode.Paster: if (brush != null) p.UsePaster(brush, true); break;
-            case DrawMode.Rainbow: if (brush != null) p.UseRainbow(brush); break;
+            case DrawMode.Rainbow:
+                if (brush == null) break;
+                p.UseRainbow(brush);
+                break;
         }
     }
 

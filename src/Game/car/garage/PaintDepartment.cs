@@ -62,7 +62,34 @@ public sealed class PaintDepartment : DepartmentBase
     {
         if (pigmo == null) return;
         pigmo.SetPaintTexture(texture);
+        pigmo.Surface.KeepOut(Trim(CarView.instance));
         foreach (var brush in Entity.FindAll<Brush>(includeInactive: true)) brush.ReadStencil();
+    }
+
+    /// <summary>
+    /// The car's trim: the glass and the shine of its body picture, drawn alone in the body's box ("trim" beside
+    /// "body" in the car's art folder), so that paint keeps off them. Null for a car without one.
+    /// </summary>
+    static PixelsData? Trim(CarView? car)
+    {
+        var art = car?.GetComponent<ArtPicture>()?.art;
+        if (string.IsNullOrEmpty(art) || !art.EndsWith("/body", StringComparison.Ordinal)) return null;
+        string path = art[..^"body".Length] + "trim";
+        var library = Trekka.Engine.Art.ArtLibrary.Current;
+        if (!library.Has(path)) return null;
+        var sprite = library.LoadSprite(path);
+        if (sprite == null) return null;
+        int x0 = (int)sprite.Rect.X, y0 = (int)sprite.Rect.Y, w = (int)sprite.Rect.Width, h = (int)sprite.Rect.Height;
+        if (w <= 0 || h <= 0) return null;
+        var bytes = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                var c = sprite.Texture.GetPixel(x0 + x, y0 + y);
+                int o = (y * w + x) * 4;
+                bytes[o] = c.R; bytes[o + 1] = c.G; bytes[o + 2] = c.B; bytes[o + 3] = c.A;
+            }
+        return new PixelsData(bytes, w, h);
     }
 
     /// <summary>Every paintable pixel back to its first colour.</summary>
