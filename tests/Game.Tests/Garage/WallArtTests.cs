@@ -84,4 +84,30 @@ public sealed class WallArtTests
         }
         Assert.True(hidden.Count == 0, string.Join("; ", hidden));
     }
+
+    [Theory]
+    [InlineData("Standart2", "12_CamperVan", 1280)]
+    [InlineData("Standart2", "19_GreenJeep", 1560)]
+    [InlineData("Special2", "22_Digger", 1280)]
+    [InlineData("Christmas", "71_Sleigh", 1560)]
+    public void The_ceiling_chain_hangs_whole_just_under_the_top_of_the_picture_in_every_room(string garage, string key, int width)
+    {
+        using var run = new GarageRun("Garage_" + garage, width: width, beforeLoad: () =>
+            new Entity("CarManager").AddComponent<CarManager>().currentCarKey = key);
+        var chain = GameRun.Named("Ceiling chain").GetComponent<Trekka.Engine.Shapes.LineRibbon>()!;
+        var camera = Camera.Main!;
+        for (int room = 0; room < 4; room++)
+        {
+            run.Seconds(1);
+            float middle = camera.WorldToScreen(chain.Transform.TransformPoint(chain.Points[0] with { X = camera.Transform.Position.X - chain.Transform.Position.X })).Y;
+            float half = chain.WidthMultiplier / 2 / (2 * camera.OrthographicSize) * 720;
+            // Its top edge inside the picture, and no lower than a tenth of the screen's height.
+            Assert.InRange(middle - half, 4f, 72f);
+            if (room < 3)
+            {
+                run.Tap("Right arrow");
+                run.Seconds(1.3f);
+            }
+        }
+    }
 }
