@@ -349,6 +349,17 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
         foreach (var body in WheelBodies()) body.Freeze = BodyFreeze.PositionX;
     }
 
+    /// <summary>True while the body or a wheel still moves on the springs (turning faster than half a degree a
+    /// second, or moving faster than two hundredths of a unit).</summary>
+    public bool IsRocking()
+    {
+        if (_carRigidbody2D is not { IsDestroyed: false } body || body.Kind != BodyKind.Dynamic) return false;
+        if (MathF.Abs(body.AngularVelocity) > 0.5f || body.Velocity.Length() > 0.02f) return true;
+        foreach (var wheel in WheelBodies())
+            if (wheel.Kind == BodyKind.Dynamic && MathF.Abs(wheel.Velocity.Y) > 0.02f) return true;
+        return false;
+    }
+
     public void ChangePhysicsWheels(BodyKind rigidbodyType)
     {
         if (_carRigidbody2D != null) _carRigidbody2D.Kind = rigidbodyType;

@@ -258,8 +258,34 @@ public sealed partial class CarWheel : Behaviour
         float speed = curSpeed + speedUp * _direction;
         if (MathF.Abs(speed) > tmpMaxSpeed) speed = tmpMaxSpeed * _direction;
         _motor = new JointMotor(speed, motorTorque);
-        SetValueOnWheel(driveUnit);
+        SetValueOnWheel(HeadWheelCannotDrive() ? DriveUnit.AllWheelDrive : driveUnit);
         curSpeed = speed;
+    }
+
+    /// <summary>How much faster than the car its rim must run (units a second) for a driven wheel to count as
+    /// spinning, how far nose up a climb is (the turn's z, about 11 degrees), and how slow a car all but stands.</summary>
+    const float ClimbNoseUp = 0.1f, SpinOver = 2f, StuckSpeed = 2f;
+
+    /// <summary>
+    /// True when a car that drives one axle cannot go on with it alone: that wheel spins while the car climbs
+    /// forwards or all but stands, or the car all but stands with that wheel off the road and another on it.
+    /// On a steep climb the weight leaves the front wheels, and a front-driven car stood spinning at the foot or
+    /// rocked up and down the face for ever; the three-axle van, driven by its middle wheel, stuck where a climb
+    /// begins (that wheel carries almost nothing there) and in a dip (where it hangs free). Then every wheel drives
+    /// until the driven one grips again; elsewhere the car drives as its drive unit says.
+    /// </summary>
+    bool HeadWheelCannotDrive()
+    {
+        if (driveUnit == DriveUnit.AllWheelDrive || _direction != -1 || rb2d == null) return false;
+        if (_headWheel?.ConnectedBody is not { } wheel || wheel.GetComponent<CircleCollider>() is not { } rim) return false;
+        if (!CheckWheelOnRoad()) return false;
+        var forward = new Vector2(MathF.Cos(rb2d.Rotation * MathF.PI / 180f), MathF.Sin(rb2d.Rotation * MathF.PI / 180f));
+        float speed = Vector2.Dot(rb2d.Velocity, forward);
+        bool stuck = MathF.Abs(speed) < StuckSpeed;
+        if (wheel.GetComponent<GetOnRoad>() is { onRoad: false }) return stuck;
+        float radius = rim.Radius * MathF.Abs(wheel.Transform.LossyScale.X);
+        float rimSpeed = -wheel.AngularVelocity * MathF.PI / 180f * radius;
+        return rimSpeed - speed > SpinOver && (stuck || _carRotation.Z >= ClimbNoseUp);
     }
 
     public void Break()

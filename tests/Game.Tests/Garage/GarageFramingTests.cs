@@ -44,6 +44,24 @@ public sealed class GarageFramingTests
         Assert.All(shares, share => Assert.InRange(share, 0.52f, 0.58f));
     }
 
+    [Theory]
+    [InlineData("Standart2", "19_GreenJeep")]
+    [InlineData("Special2", "22_Digger")]
+    public void The_room_is_framed_alike_when_the_car_comes_back_from_the_map(string garage, string key)
+    {
+        using var run = new GarageRun("Garage_" + garage, beforeLoad: () =>
+            new Entity("CarManager").AddComponent<CarManager>().currentCarKey = key);
+        run.Seconds(1);
+        float first = Entity.FindAll<WorkshopCamera>().Single().Zoom;
+        run.Buttons.GoMap();
+        Assert.True(run.Game.StepUntil("Map"), $"the race button went to {run.Game.Active}");
+        run.Seconds(1);
+        run.Host.Back();
+        Assert.True(run.Game.StepUntil("Garage_" + garage), $"the back key went to {run.Game.Active}");
+        run.Seconds(1);
+        Assert.Equal(first, Entity.FindAll<WorkshopCamera>().Single().Zoom, 3);
+    }
+
     public static TheoryData<string> Garages() => new() { "Standart2", "Special2", "City", "Monstertrucks", "Zoo", "Christmas", "Halloween", "Bonus" };
 
     [Theory]

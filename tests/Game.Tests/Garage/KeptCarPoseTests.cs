@@ -58,6 +58,34 @@ public sealed class KeptCarPoseTests
         Assert.Empty(run.Errors);
     }
 
+    /// <summary>A car with its nose low over the floor (the digger, its weight far forward of its wheels) once stood
+    /// differently on its first visit: there its body still had the template's outline and leant on its nose,
+    /// where every later visit shapes the body to its picture.</summary>
+    [Theory]
+    [InlineData("Garage_Special2", "22_Digger")]
+    [InlineData("Garage_Monstertrucks", "01_RedMonster")]
+    [InlineData("Garage_Standart2", "19_GreenJeep")]
+    public void The_first_visit_stands_the_car_as_every_later_visit_does(string garage, string key)
+    {
+        using var run = new GarageRun(garage, beforeLoad: () => new Entity("CarManager").AddComponent<CarManager>().currentCarKey = key);
+        Assert.Equal(key, run.Car.carKey);
+        run.Seconds(3.5f);
+        var first = WheelOffsets(run.Car);
+        run.Buttons.GoMap();
+        Assert.True(run.Game.StepUntil("Map"), $"the race button went to {run.Game.Active}");
+        run.Seconds(1);
+        run.Host.Back();
+        Assert.True(run.Game.StepUntil(garage), $"the back key went to {run.Game.Active}");
+        run.Seconds(3.5f);
+        var now = WheelOffsets(run.Car);
+        for (int i = 0; i < now.Length; i++)
+        {
+            float off = MathF.Max(MathF.Abs(now[i].X - first[i].X), MathF.Abs(now[i].Y - first[i].Y));
+            Assert.True(off <= 0.005f, $"{key}, wheel {i}: {first[i]} on the first visit, {now[i]} after a trip ({off:0.000} off)");
+        }
+        Assert.Empty(run.Errors);
+    }
+
     /// <summary>The whole play of one race: the map, a location, the road driven to the finish, and the way home.</summary>
     static void RaceAndBack(GarageRun run, string location)
     {

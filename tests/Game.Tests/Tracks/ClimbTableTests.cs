@@ -11,7 +11,7 @@ namespace Trekka.Game.Tests.Tracks;
 [Collection(DataFolderCollection.Name)]
 public sealed class ClimbTableTests
 {
-    static readonly ConcurrentDictionary<string, (SortedList<float, float> Surface, List<Climbs.Climb> Steepest, string Order)> Roads = new();
+    static readonly ConcurrentDictionary<string, (SortedList<float, float> Surface, List<Climbs.Climb> Steepest, string Order, (string Name, float X)[] Pieces)> Roads = new();
 
     public static TheoryData<string, GarageNameEnum, string, string> Table()
     {
@@ -25,13 +25,14 @@ public sealed class ClimbTableTests
         return data;
     }
 
-    internal static (SortedList<float, float> Surface, List<Climbs.Climb> Steepest, string Order) Road(string scene, string location) =>
-        Roads.GetOrAdd(scene, _ =>
+    internal static (SortedList<float, float> Surface, List<Climbs.Climb> Steepest, string Order, (string Name, float X)[] Pieces) Road(string scene, string location, int seed = 1) =>
+        Roads.GetOrAdd($"{scene} {seed}", _ =>
         {
-            using var run = new RaceRun(scene, location);
+            using var run = new RaceRun(scene, location, seed);
             run.WaitForTrack();
             var surface = Climbs.Profile(run);
-            return (surface, Climbs.Steepest(surface, 5), Climbs.Order(run));
+            var pieces = run.Generator.TrackPieces.Where(p => p != null).Select(p => (p!.Name, p.Transform.Position.X)).ToArray();
+            return (surface, Climbs.Steepest(surface, 5), Climbs.Order(run), pieces);
         });
 
     /// <summary>A theory that runs only when TREKKA_CLIMB_TABLE is set.</summary>
@@ -79,6 +80,39 @@ public sealed class StandstillClimbTests
         var climb = road.Steepest.Single(c => MathF.Abs(c.Foot - foot) < 0.3f);
         var outcome = Climbs.FromStandstill(car, garage, "City", "Japan", climb, road.Surface, seconds: 60);
         Assert.True(outcome.PassedTop, $"{car} at the climb {climb} got no farther than x {outcome.Farthest:0.0}");
+        Assert.True(outcome.Finished, $"{car} from the climb {climb} did not finish (x {outcome.Farthest:0.0})");
+        Assert.Equal(0, outcome.Faults);
+    }
+}
+
+/// <summary>
+/// Cars that stood on the steep face of a climb, as one stops there after landing on it from a jump, the finger
+/// held on the driving half all along: the front-driven camper rocked up and down the face with its front wheel
+/// spinning (for 11 to 38 s here, for minutes in long play), and the three-axle van, driven by its middle wheel,
+/// spun it on the spot where the climb begins (that wheel carries almost nothing there). Each is over the top
+/// within a few seconds and finishes. A climb is named by its road piece and its foot's place in the piece; the
+/// road is the first seed's that lays that piece past the start.
+/// </summary>
+[Collection(DataFolderCollection.Name)]
+public sealed class SteepFaceClimbTests
+{
+    [Theory]
+    // car, its garage, the location's scene and name, the piece, the climb's foot in it, where the car stands in it, the finger's x
+    [InlineData("12_CamperVan", GarageNameEnum.Standart2, "City_Halloween", "Halloween", "Rolling", 5.0f, 7.5f, 1050f)]
+    [InlineData("12_CamperVan", GarageNameEnum.Standart2, "City_Halloween", "Halloween", "Rolling", 5.0f, 8.0f, 1000f)]
+    [InlineData("12_CamperVan", GarageNameEnum.Standart2, "City_Halloween", "Halloween", "Rolling", 16.1f, 19.0f, 1000f)]
+    [InlineData("01_RedVan", GarageNameEnum.Special2, "City_Xmas", "Xmas", "Climb", 6.1f, 6.3f, 1209f)]
+    [InlineData("01_RedVan", GarageNameEnum.Special2, "City_Xmas", "Xmas", "Climb", 6.1f, 7.0f, 1209f)]
+    public void A_car_stopped_on_the_face_of_a_steep_climb_is_soon_over_the_top_and_finishes(string car, GarageNameEnum garage,
+        string scene, string location, string piece, float foot, float at, float fingerX)
+    {
+        int seed = Enumerable.Range(1, 12).First(s => ClimbTableTests.Road(scene, location, s).Pieces.Skip(1).Any(p => p.Name == piece));
+        var road = ClimbTableTests.Road(scene, location, seed);
+        float x = road.Pieces.Skip(1).First(p => p.Name == piece).X;
+        var climb = Climbs.Steepest(road.Surface, 12).Single(c => MathF.Abs(c.Foot - (x + foot)) < 0.3f);
+        var outcome = Climbs.OnTheFace(car, garage, scene, location, climb, road.Surface, x + at, fingerX, seconds: 60, seed: seed);
+        Assert.True(outcome.TopSeconds is <= 5f,
+            $"{car} on the climb {climb} (seed {seed}) at x {x + at}: over the top after {outcome.TopSeconds?.ToString("0.0") ?? "never"} s, farthest x {outcome.Farthest:0.0}");
         Assert.True(outcome.Finished, $"{car} from the climb {climb} did not finish (x {outcome.Farthest:0.0})");
         Assert.Equal(0, outcome.Faults);
     }

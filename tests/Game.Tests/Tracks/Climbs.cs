@@ -18,7 +18,11 @@ static class Climbs
         public override string ToString() => $"x {Foot:0.0} to {Top:0.0} ({Rise:0.0} up, {MathF.Atan(Steepness) * 180 / MathF.PI:0} degrees)";
     }
 
-    public sealed record Outcome(Climb Climb, bool PassedTop, bool Finished, float Seconds, float Farthest, int Faults);
+    public sealed record Outcome(Climb Climb, bool PassedTop, bool Finished, float Seconds, float Farthest, int Faults)
+    {
+        /// <summary>Game seconds until the car was past the climb's top (none when it never was).</summary>
+        public float? TopSeconds { get; init; }
+    }
 
     public static readonly (string Scene, string Location)[] Roads =
         { ("City", "Japan"), ("City_Xmas", "Xmas"), ("City_Halloween", "Halloween") };
@@ -136,6 +140,47 @@ static class Climbs
         return new Outcome(climb, passed, EndOfRace.instance?.isFinished ?? false, frames / 60f, farthest, run.Faults.Count);
     }
 
+    /// <summary>The car stopped on the face of a climb as a car that landed there from a jump stops: standing on
+    /// the slope at <paramref name="x"/>, the finger held at <paramref name="fingerX"/> all along, so the motor
+    /// already runs at the speed the finger asks. Then up to <paramref name="seconds"/> of game time.</summary>
+    public static Outcome OnTheFace(string car, GarageNameEnum garage, string scene, string location, Climb climb,
+        SortedList<float, float> surface, float x, float fingerX = 1209, float seconds = 60, int seed = 1)
+    {
+        using var run = new RaceRun(scene, location, seed: seed, car: car, garage: garage);
+        run.WaitForTrack();
+        run.Seconds(2.5f);
+        var wheel = CarWheel.instance!;
+        var body = wheel.rb2d!;
+        float lift = body.Position.Y - Height(surface, body.Position.X);
+        var generator = run.Generator;
+        float first = generator.TrackPieces[0]!.Transform.Position.X;
+        int half = (int)MathF.Truncate((x - first) / (generator.deltaTrackDistance / 2));
+        for (int h = 1; h <= half; h++) generator.OnHalfTrackEntered(h);
+        float slope = MathF.Atan2(Height(surface, x + 0.5f) - Height(surface, x - 0.5f), 1f);
+        // Held there a second while the camera comes and the finger goes down, then let go with the motor
+        // running at the finger's speed, as for a car driven all the way here.
+        var on = new Vector2(x, Height(surface, x) + lift / MathF.Cos(slope) + 0.05f);
+        run.Host.Down(fingerX, 400);
+        for (int i = 0; i < 60; i++)
+        {
+            Place(wheel, on, slope * 180f / MathF.PI);
+            run.Host.Step();
+        }
+        Place(wheel, on, slope * 180f / MathF.PI);
+        wheel.curSpeed = wheel.tmpMaxSpeed * wheel.Direction;
+        float farthest = body.Position.X;
+        int frames = 0, top = -1;
+        for (; frames < seconds * 60 && !(EndOfRace.instance?.isFinished ?? false); frames++)
+        {
+            run.Host.Step();
+            farthest = MathF.Max(farthest, body.Position.X);
+            if (top < 0 && body.Position.X > climb.Top) top = frames;
+        }
+        run.Host.Up();
+        return new Outcome(climb, top >= 0, EndOfRace.instance?.isFinished ?? false, frames / 60f, farthest, run.Faults.Count)
+            { TopSeconds = top >= 0 ? top / 60f : null };
+    }
+
     public static float Height(SortedList<float, float> surface, float x)
     {
         float key = MathF.Round(x / Step) * Step;
@@ -144,14 +189,19 @@ static class Climbs
         return i < 0 ? surface.Values[^1] : surface.Values[i];
     }
 
-    static void Place(CarWheel wheel, Vector2 at)
+    static void Place(CarWheel wheel, Vector2 at, float degrees = 0)
     {
         var body = wheel.rb2d!;
+        float turn = (degrees - body.Rotation) * MathF.PI / 180f;
         var offsets = wheel.Entity.GetComponentsInChildren<Body>().Where(b => b != body).Select(b => (b, b.Position - body.Position)).ToList();
         body.Position = at;
-        body.Rotation = 0;
+        body.Rotation = degrees;
         body.Velocity = Vector2.Zero;
         body.AngularVelocity = 0;
-        foreach (var (b, offset) in offsets) { b.Position = at + offset; b.Velocity = Vector2.Zero; b.AngularVelocity = 0; b.Rotation = 0; }
+        foreach (var (b, offset) in offsets)
+        {
+            var turned = Vector2.Transform(offset, Matrix3x2.CreateRotation(turn));
+            b.Position = at + turned; b.Velocity = Vector2.Zero; b.AngularVelocity = 0; b.Rotation = degrees;
+        }
     }
 }

@@ -47,6 +47,26 @@ public sealed class GarageController : Behaviour
     /// <summary>Seconds after which a kept car's wheels are held in x.</summary>
     public const float KeptCarFreezeDelay = 2f;
 
+    /// <summary>How much longer a car still rocking on its springs may take to come to rest before its wheels are
+    /// held anyway, how often it is looked at meanwhile, and for how long it must have stood still (a rocking car
+    /// stands still for a moment at each end of its swing).</summary>
+    public const float SettleBound = 5f, SettleLook = 0.1f, StillFor = 0.5f;
+
+    /// <summary>Holds the car's wheels in x once the car stands still. Wheels held while the body still pitches
+    /// pin it at the lean of that moment: a heavy, softly sprung car (the digger) then stood differently on its
+    /// first visit than on every later one.</summary>
+    void FreezeWheelsOnceStill(float waited, float still = 0)
+    {
+        if (IsDestroyed || CurrentCarView is not { } view) return;
+        still = view.IsRocking() ? 0 : still + SettleLook;
+        if (waited < SettleBound && still < StillFor)
+        {
+            Tweening.DelayedCall(SettleLook, () => FreezeWheelsOnceStill(waited + SettleLook, still), unscaled: true);
+            return;
+        }
+        view.FreezeWheelsByX();
+    }
+
     protected override void OnWake()
     {
         instance = this;
@@ -88,7 +108,7 @@ public sealed class GarageController : Behaviour
         foreach (var part in view.dragableUpgrades.ToArray())
             if (part != null) MethodCalls.TryCall(part, "Start");
         Keeper().SetupCarComponents(view.Entity, false, true);
-        Tweening.DelayedCall(KeptCarFreezeDelay, () => { if (CurrentCarView is { } v) v.FreezeWheelsByX(); }, unscaled: true);
+        Tweening.DelayedCall(KeptCarFreezeDelay, () => FreezeWheelsOnceStill(0), unscaled: true);
         if (Sponge.instance != null) Sponge.instance.resetTexture = true;
         HangPainter(view);
         HandTexture();
@@ -124,7 +144,11 @@ public sealed class GarageController : Behaviour
         view.carColliderPoints = car.GetComponent<PolygonCollider>()?.Points;
         view.EnablePhysics();
         view.HoldMass();
-        Tweening.DelayedCall(NewCarFreezeDelay, () => { if (CurrentCarView is { } v) v.FreezeWheelsByX(); }, unscaled: true);
+        // The garage's load has gone by before its first car is built: the body takes the outline of its
+        // picture here, as it does on every later visit, so the car stands on the same springs each time (with
+        // the template's outline a digger leant on its nose on the first visit only).
+        view.ResetCollider();
+        Tweening.DelayedCall(NewCarFreezeDelay, () => FreezeWheelsOnceStill(0), unscaled: true);
         var simulator = car.GetComponent<CarMovementSimulator>() ?? AddSimulator(car);
         simulator.Initialize();
         car.Transform.SetParent(null, true);

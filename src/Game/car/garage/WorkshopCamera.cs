@@ -66,13 +66,15 @@ public sealed class WorkshopCamera : Behaviour
         return Math.Clamp(bodyWidth / carShare / visible, 0.6f, 1.25f);
     }
 
-    /// <summary>The width of the car's body as its collider draws it, in world units; 0 without a car.</summary>
+    /// <summary>The width of the car's body as its template's outline draws it, in world units; 0 without a car.
+    /// The template's outline, not the collider of the moment: in the garage the body takes the outline of its
+    /// picture, a little wider, and the room must be framed alike on every visit.</summary>
     static float BodyWidth()
     {
         var car = GarageController.instance?.CurrentCarView;
         var collider = car?.GetComponent<PolygonCollider>();
-        if (collider == null) return 0;
-        var points = collider.Points;
+        if (car == null || collider == null) return 0;
+        var points = car.carColliderPoints ?? collider.Points;
         if (points.Length == 0) return 0;
         float min = points.Min(p => p.X), max = points.Max(p => p.X);
         return (max - min) * MathF.Abs(collider.Transform.LossyScale.X);
