@@ -20,8 +20,23 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     // raylib's own textured triangles do: a mode change would reset the batch's texture.
     const int Quads = 7; // RL_QUADS
     const int GlOne = 1, GlSrcAlpha = 0x0302, GlOneMinusSrcAlpha = 0x0303, GlFuncAdd = 0x8006;
-    readonly Dictionary<EngineTexture, (RlTexture Texture, int SizeVersion)> textures = new();
-    readonly Dictionary<EngineTexture, (Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap)> sampling = new();
+    /// <summary>A texture's copy on the card, with what the renderer knows of its pixels.</summary>
+    sealed class OnCard
+    {
+        public RlTexture Texture;
+        public int SizeVersion;
+        public (Rendering.TextureFilter Filter, Rendering.TextureWrap Wrap)? Sampling;
+        public VisibleCells? Cells;
+        public (int Version, bool Opaque, int Checked) Opacity;
+    }
+
+    // The card's copies are found from the texture but do not keep it: a picture that nothing in the game holds
+    // any more can never be drawn again, and its copy is freed (see Collect) once the picture is gone.
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineTexture, OnCard> textures = new();
+    readonly List<(WeakReference<EngineTexture> Picture, OnCard Copy)> uploaded = new();
+
+    /// <summary>Textures whose copies are on the card now.</summary>
+    public int TexturesOnCard => uploaded.Count;
     readonly Dictionary<EngineRenderTarget, RenderTexture2D> targets = new();
     readonly Dictionary<Rendering.Mesh, GpuMesh> meshes = new();
     Raylib_cs.Material meshMaterial;
@@ -144,7 +159,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     void Upload(EngineTexture texture)
     {
         bool known = textures.TryGetValue(texture, out var entry);
-        if (known && entry.SizeVersion != texture.SizeVersion)
+        if (known && entry!.SizeVersion != texture.SizeVersion)
         {
             Raylib_cs.Raylib.UnloadTexture(entry.Texture);
             known = false;
@@ -152,26 +167,34 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (!known)
         {
             texture.TakePendingUpload();
-            cells.Remove(texture);
+            if (entry == null)
+            {
+                entry = new OnCard();
+                textures.Add(texture, entry);
+                uploaded.Add((new WeakReference<EngineTexture>(texture), entry));
+            }
+            entry.Cells = null;
+            entry.Sampling = null;
+            entry.Opacity = default;
             fixed (byte* p = texture.RawBytes)
             {
                 uint id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-                entry = (new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, texture.SizeVersion);
+                entry.Texture = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry.SizeVersion = texture.SizeVersion;
             }
             UploadedPixels += texture.Width * texture.Height;
-            textures[texture] = entry;
         }
         else if (texture.TakePendingUpload() is { } changed)
         {
-            UploadRect(entry.Texture, texture, changed);
-            if (cells.TryGetValue(texture, out var visible)) visible.Update(texture, changed);
+            UploadRect(entry!.Texture, texture, changed);
+            entry.Cells?.Update(texture, changed);
         }
         // Sampling settings go to the card when they change (or the texture is new), not every frame.
-        if (!known || !sampling.TryGetValue(texture, out var was) || was != (texture.Filter, texture.Wrap))
+        if (entry!.Sampling != (texture.Filter, texture.Wrap))
         {
             Raylib_cs.Raylib.SetTextureFilter(entry.Texture, texture.Filter == Rendering.TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
             Raylib_cs.Raylib.SetTextureWrap(entry.Texture, texture.Wrap == Rendering.TextureWrap.Repeat ? Raylib_cs.TextureWrap.Repeat : Raylib_cs.TextureWrap.Clamp);
-            sampling[texture] = (texture.Filter, texture.Wrap);
+            entry.Sampling = (texture.Filter, texture.Wrap);
         }
     }
 
@@ -299,7 +322,7 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     {
         uint id;
         if (item.RenderSource != null) id = TargetOf(item.RenderSource).Texture.Id;
-        else if (item.Texture != null && textures.TryGetValue(item.Texture, out var t)) id = t.Texture.Id;
+        else if (item.Texture != null && textures.TryGetValue(item.Texture, out var t) && t.Texture.Id != 0) id = t.Texture.Id;
         else id = Rlgl.GetTextureIdDefault();
         if (item.Mesh is { } whole && KeepMeshes && item.State.Stencil != StencilUse.WriteMask)
         {
@@ -338,7 +361,6 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
     /// <summary>When false every quad is drawn whole (to compare the two).</summary>
     public bool DrawVisiblePartsOnly { get; set; } = true;
 
-    readonly Dictionary<EngineTexture, VisibleCells> cells = new();
     readonly List<DrawVertex> parts = new();
 
     /// <summary>Draws only the visible cells of a big sprite quad (see <see cref="VisibleCells"/>), or nothing and
@@ -357,7 +379,8 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         float area = MathF.Abs((b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X));
         if (area < TrimFromPixels) return false;
         // Read once, at the first big draw; the changes uploaded later keep them up to date.
-        if (!cells.TryGetValue(texture, out var known)) cells[texture] = known = VisibleCells.Of(texture);
+        if (!textures.TryGetValue(texture, out var copy)) return false;
+        var known = copy.Cells ??= VisibleCells.Of(texture);
         parts.Clear();
         Span<DrawVertex> quad = stackalloc DrawVertex[4];
         for (int i = 0; i < 4; i++) quad[i] = vertices[f + i];
@@ -529,15 +552,20 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
         if (targets.Remove(target, out var rt)) Raylib_cs.Raylib.UnloadRenderTexture(rt);
     }
 
-    /// <summary>Frees the card's copies of textures that were destroyed.</summary>
+    /// <summary>Frees the card's copies of textures that were destroyed or that nothing holds any more.</summary>
     public void Collect()
     {
-        foreach (var t in textures.Keys.Where(t => t.IsDestroyed).ToList())
+        for (int i = uploaded.Count - 1; i >= 0; i--)
         {
-            Raylib_cs.Raylib.UnloadTexture(textures[t].Texture);
-            textures.Remove(t);
-            sampling.Remove(t);
-            cells.Remove(t);
+            var (picture, copy) = uploaded[i];
+            bool alive = picture.TryGetTarget(out var t);
+            if (alive && !t!.IsDestroyed) continue;
+            Raylib_cs.Raylib.UnloadTexture(copy.Texture);
+            copy.Texture = default;
+            copy.Cells = null;
+            if (alive) textures.Remove(t!);
+            uploaded[i] = uploaded[^1];
+            uploaded.RemoveAt(uploaded.Count - 1);
         }
         foreach (var t in targets.Keys.Where(t => t.IsDestroyed).ToList()) Release(t);
         CollectLayers();
@@ -555,14 +583,13 @@ public sealed unsafe partial class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) Raylib_cs.Raylib.UnloadTexture(t.Texture);
+        foreach (var (_, copy) in uploaded) Raylib_cs.Raylib.UnloadTexture(copy.Texture);
+        uploaded.Clear();
         foreach (var t in targets.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
         foreach (var m in meshes.Values) m.Unload();
         meshes.Clear();
         UnloadLayers();
         textures.Clear();
-        sampling.Clear();
-        cells.Clear();
         targets.Clear();
         if (hasFrame) { Raylib_cs.Raylib.UnloadRenderTexture(frame); Raylib_cs.Raylib.UnloadRenderTexture(mask); }
         hasFrame = false;

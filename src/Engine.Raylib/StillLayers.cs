@@ -114,7 +114,6 @@ public sealed unsafe partial class RaylibRenderer
     readonly Dictionary<object, PassMemory> passMemory = new();
     readonly object overlayKey = new();
     bool[] planCells = Array.Empty<bool>();
-    readonly Dictionary<EngineTexture, (int Version, bool Opaque, int Checked)> opaquePictures = new();
 
     /// <summary>Remembers what the pass draws and plans the runs to lay from composed pictures (composing the ones
     /// that are new or changed). Called before the pass's own drawing starts.</summary>
@@ -142,6 +141,8 @@ public sealed unsafe partial class RaylibRenderer
         }
         (memory.Last, memory.Now) = (memory.Now, memory.Last);
         (memory.StillFor, memory.StillForNow) = (memory.StillForNow, memory.StillFor);
+        // What the frame before drew is not kept: it names pictures that may be gone with their scene.
+        Array.Clear(memory.Now);
         memory.LastCount = n;
         if (!SaveFill) return;
 
@@ -299,13 +300,15 @@ public sealed unsafe partial class RaylibRenderer
         var vertices = CollectionsMarshal.AsSpan(pass.Vertices).Slice(item.FirstVertex, item.VertexCount);
         foreach (var vx in vertices) if (vx.Colour.A != 255) return false;
         if (item.Texture is not { } texture) return true;
-        if (opaquePictures.TryGetValue(texture, out var known) && known.Version == texture.Version) return known.Opaque;
+        if (!textures.TryGetValue(texture, out var copy)) return false;
+        var known = copy.Opacity;
+        if (known.Checked != 0 && known.Version == texture.Version) return known.Opaque;
         // A picture painted frame after frame is read again only once it has rested a while.
         if (known.Checked != 0 && drawnFrames - known.Checked < 30) return false;
         bool opaque = true;
         foreach (uint p in MemoryMarshal.Cast<Color32, uint>(texture.Pixels))
             if ((p & 0xFF000000u) != 0xFF000000u) { opaque = false; break; }
-        opaquePictures[texture] = (texture.Version, opaque, drawnFrames);
+        copy.Opacity = (texture.Version, opaque, drawnFrames);
         return opaque;
     }
 
@@ -380,23 +383,18 @@ public sealed unsafe partial class RaylibRenderer
         List<object>? gone = null;
         foreach (var (key, memory) in passMemory)
         {
-            if (drawnFrames - memory.LastSeen > UnusedLayerFrames) { memory.Unload(); (gone ??= new()).Add(key); continue; }
+            // A camera that is gone takes its pass's memory (and the pictures it names) with it at once.
+            bool cameraGone = key is Camera camera && camera.IsDestroyed;
+            if (cameraGone || drawnFrames - memory.LastSeen > UnusedLayerFrames) { memory.Unload(); (gone ??= new()).Add(key); continue; }
             foreach (var layer in memory.Layers)
                 if (layer.Loaded && drawnFrames - layer.LastUsed > UnusedLayerFrames) layer.Unload();
         }
         if (gone != null) foreach (var key in gone) passMemory.Remove(key);
-        if (opaquePictures.Count > 0)
-        {
-            List<EngineTexture>? stale = null;
-            foreach (var t in opaquePictures.Keys) if (t.IsDestroyed) (stale ??= new()).Add(t);
-            if (stale != null) foreach (var t in stale) opaquePictures.Remove(t);
-        }
     }
 
     void UnloadLayers()
     {
         foreach (var memory in passMemory.Values) memory.Unload();
         passMemory.Clear();
-        opaquePictures.Clear();
     }
 }

@@ -108,3 +108,41 @@ public class StillLayersTests
         Assert.Equal(0, Differing(Frame(host, saveFill: false), painted));
     }
 }
+
+/// <summary>The card's copy of a picture goes with the picture: a picture that nothing in the game holds any more
+/// can never be drawn again.</summary>
+public class CardCopyTests
+{
+    [DisplayFact]
+    public void The_card_copy_of_a_picture_that_nothing_holds_is_freed_and_a_held_one_is_kept()
+    {
+        DataFolders.Use(TestFolders.New("window"));
+        var kept = new Texture(16, 16, "kept");
+        var scenes = new CodeSceneSource().Add("Test", _ =>
+        {
+            var camera = new Entity("Camera") { Tag = "MainCamera" }.AddComponent<Camera>();
+            camera.Transform.Position = new Vector3(0, 0, -10);
+            new Entity("Kept").AddComponent<SpriteView>().Sprite = new Sprite(kept);
+            new Entity("Passing").AddComponent<SpriteView>().Sprite = new Sprite(new Texture(64, 64, "passing"));
+        });
+        using var host = new WindowHost(new RuntimeOptions { Scenes = scenes, Seed = 1 }, new WindowOptions { Sound = false });
+        host.Runtime.Scenes.Load("Test");
+        host.Step(1f / 60f);
+        int shown = host.Renderer.TexturesOnCard;
+        Assert.True(shown >= 2, $"{shown} textures on the card");
+
+        DestroyPassing();
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step(1f / 60f);
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        host.Step(1f / 60f);
+        Assert.Equal(shown - 1, host.Renderer.TexturesOnCard);
+        GC.KeepAlive(kept);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void DestroyPassing() => Entity.Destroy(Entity.Find("Passing")!);
+}

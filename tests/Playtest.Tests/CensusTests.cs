@@ -15,10 +15,20 @@ public sealed class CensusTests(ITestOutputHelper output)
     public static readonly string[] Expected =
     [
         // The scenery of the tracks: the airship over the blossom land, the water of the ponds, the snowfall and
-        // the gift cart of the snowy land, the joined goo of the rolling hills.
+        // the gift cart of the snowy land, the joined goo of the rolling hills, the things a finger drags about
+        // the road and those that leave the physics.
         "FollowGameObject", "ArshipMove", "WaterCulling", "SnowFollow", "SkiingOrWheelLoader", "GooConnector",
+        "DragableObjects", "OffPhysics",
         // The garage's tool row, spaced by the screen's shape.
         "GarageListSpacing",
+        // The cars of the carousel's garages and what they carry: their sounds, their parts and animations.
+        "CarSoundVolume", "UpgradeEnabledPhysics", "Rigidbody2dChangeSimulated", "AnimatorEnable", "DrillAnimation",
+        "CityWashCar", "TrolleyReset", "DisableObjectsInScene", "SodaCarParticles", "CarAnimationBool",
+        "CarVelocityAnimation", "SpinWheel",
+        // The menus: the coloured buttons and labels, the volume, the toy house, the platform's own hiding, the
+        // button of the makers' other apps.
+        "ButtonColor", "ColoredTextOnActive", "ColorLabelBackGroundOnActive", "ResetInteractable", "VolumeDown",
+        "ToysHomeController", "HideAtiOS", "AdButton",
     ];
 
     [Fact]
@@ -64,6 +74,13 @@ public sealed class CensusTests(ITestOutputHelper output)
         sitting.WaitFor(s => s.StartsWith("Garage_", StringComparison.Ordinal), "the garage");
         sitting.Step(120);
         Count(sitting.Scene);
+        // Each room of the garage in turn (the wheels, the parts on their stands), as far as the arrow goes.
+        for (int room = 0; room < 3 && sitting.Has(t => sitting.Calls(t, "UIGarage.GoNextDepartment")); room++)
+        {
+            sitting.Tap(t => sitting.Calls(t, "UIGarage.GoNextDepartment"), "next room arrow");
+            sitting.Step(180);
+            Count(sitting.Scene);
+        }
         foreach (var location in new[] { "Japan", "Xmas", "Halloween" })
         {
             sitting.Tap(t => sitting.Calls(t, "UIGarage.GoMap"), "race button");

@@ -3,15 +3,16 @@ using System.Text.Json;
 namespace Trekka.Playtest.Tests;
 
 /// <summary>
-/// The main menu of the shipped game from launch, through the tool: its scene carries the toy house's teddy, the
-/// parents' corner's tints and the exit pop-up's app to try and leave button, and the corner opened behind the gear
-/// and a right answer binds its settings rows to their tint, held and let go.
+/// The main menu of the shipped game from launch, through the tool: its scene carries the toy house's teddy and
+/// the music it turns down, the parents' corner's tints and the exit pop-up's app to try and leave button; the
+/// teddy calls hello as the title car drives up, and the corner opened behind the gear and a right answer binds
+/// its settings rows to their tint, held and let go.
 /// </summary>
 public sealed class MenusCensusTests
 {
     static readonly string[] Expected =
     [
-        "ToysHomeController", "ButtonColor", "ColoredTextOnActive", "ColorLabelBackGroundOnActive", "ResetInteractable", "HideAtiOS", "AdButton",
+        "ToysHomeController", "VolumeDown", "ButtonColor", "ColoredTextOnActive", "ColorLabelBackGroundOnActive", "ResetInteractable", "HideAtiOS", "AdButton",
     ];
 
     [Fact]
@@ -25,6 +26,12 @@ public sealed class MenusCensusTests
         var census = tool.Send("census").GetProperty("components").EnumerateArray().Select(c => c.GetString()!).ToHashSet();
         var missing = Expected.Where(e => !census.Contains(e)).ToList();
         Assert.True(missing.Count == 0, "carried by nothing in the main menu: " + string.Join(", ", missing));
+
+        // The title car drives by itself: at the first toy house it meets, the teddy calls hello.
+        bool hello = false;
+        for (int i = 0; i < 60 && !hello; i++)
+            hello = tool.Step(30).GetProperty("sounds").EnumerateArray().Any(c => c.GetString() == "level-kids-yay");
+        Assert.True(hello, "no teddy called hello as the title car drove along");
 
         void Tap(JsonElement target)
         {

@@ -47,6 +47,9 @@ sealed class Sitting(PlaytestClient tool)
             && t.TryGetProperty("text", out var label) && label.GetString() == answer, "right answer " + answer);
     }
 
+    /// <summary>True when a press would reach such a target now.</summary>
+    public bool Has(Func<JsonElement, bool> which) => tool.Targets().EnumerateArray().Any(which);
+
     public bool Calls(JsonElement target, string call) =>
         target.GetProperty("calls").EnumerateArray().Any(c => c.GetString() == call);
 

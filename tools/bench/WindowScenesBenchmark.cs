@@ -34,6 +34,16 @@ public sealed class WindowScenesBenchmark : IBenchmark
 
     const int Warmup = 240, Rounds = 8, RoundFrames = 20;
 
+    /// <summary>One scene's figures for the table printed at the end.</summary>
+    sealed class Row
+    {
+        public string Scene = "";
+        public double Before, CpuBefore, After, CpuAfter, AllocatedKb, Resident, Managed, ResidentAgain, ManagedAgain;
+        public int Differing, Largest;
+    }
+
+    readonly List<Row> rows = new();
+
     public void Run(TextWriter output)
     {
         if (!WindowHost.DisplayAvailable) { output.WriteLine("window-scenes: skipped (no display; run under xvfb-run)"); return; }
@@ -52,10 +62,32 @@ public sealed class WindowScenesBenchmark : IBenchmark
             host.Runtime.Scenes.Load(0);
             for (int i = 0; i < 1200 && host.Runtime.Scenes.Active.Name != "Start"; i++) host.Step(1f / 60f);
             string? only = Environment.GetEnvironmentVariable("TREKKA_BENCH_SCENES");
-            foreach (var (scene, location) in Scenes)
-                if (only == null || only.Split(',').Contains(scene)) Measure(host, scene, location, floor, shots, output);
-            if (File.Exists("/proc/loadavg"))
-                output.WriteLine($"window-scenes-load-average: {File.ReadAllText("/proc/loadavg").Split(' ')[0]} ({Environment.ProcessorCount} cores)");
+            var chosen = Scenes.Where(s => only == null || only.Split(',').Contains(s.Scene)).ToList();
+            var first = new Dictionary<string, (double Resident, double Managed)>();
+            foreach (var (scene, location) in chosen) first[scene] = Measure(host, scene, location, floor, shots, output, rows);
+            // The whole road once more: each scene left and loaded again must come back to the memory it had.
+            double most = 0, mostManaged = 0;
+            foreach (var (scene, location) in chosen)
+            {
+                var again = Visit(host, scene, location);
+                var was = first[scene];
+                if (rows.Find(r => r.Scene == scene) is { } row) { row.ResidentAgain = again.Resident; row.ManagedAgain = again.Managed; }
+                most = Math.Max(most, Math.Max(again.Resident, was.Resident));
+                mostManaged = Math.Max(mostManaged, Math.Max(again.Managed, was.Managed));
+                output.WriteLine($"window-scenes-{scene}-memory: resident {was.Resident:0} MB at the first visit, {again.Resident:0} MB at the second ({(again.Resident / was.Resident - 1) * 100:+0.0;-0.0}%, goal within 5%); "
+                    + $"managed {was.Managed:0} and {again.Managed:0} MB");
+            }
+            output.WriteLine($"window-scenes-memory-most: resident {most:0} MB, managed {mostManaged:0} MB over the road twice (goals 300 and 100 MB)");
+            string load = File.Exists("/proc/loadavg") ? File.ReadAllText("/proc/loadavg").Split(' ')[0] : "?";
+            output.WriteLine($"window-scenes-load-average: {load} ({Environment.ProcessorCount} cores)");
+            output.WriteLine();
+            output.WriteLine($"Window frame, Release, {Environment.ProcessorCount} cores, load {load}; the floor is a bare window drawing one full-screen textured quad: {floor.Ms:0.00} ms, {floor.Cpu:0.0} ms of processor time.");
+            output.WriteLine("\"before\" draws every layer every frame and the opaque ones blended, as the renderer did; \"after\" is the renderer now. Goals: 6 ms and 40 ms of processor time a frame; 300 MB resident, 100 MB managed.");
+            output.WriteLine();
+            output.WriteLine("| scene | before: ms (processor ms) | after: ms (processor ms) | after / floor | differing pixels (largest step) | allocated a frame | resident 1st / 2nd visit | managed 1st / 2nd visit |");
+            output.WriteLine("|---|---|---|---|---|---|---|---|");
+            foreach (var r in rows)
+                output.WriteLine($"| {r.Scene} | {r.Before:0.00} ({r.CpuBefore:0.0}) | {r.After:0.00} ({r.CpuAfter:0.0}) | {r.After / floor.Ms:0.0}x ({r.CpuAfter / floor.Cpu:0.0}x) | {r.Differing} ({r.Largest}) | {r.AllocatedKb:0.0} KB | {r.Resident:0} / {r.ResidentAgain:0} MB | {r.Managed:0} / {r.ManagedAgain:0} MB |");
         }
         finally
         {
@@ -63,7 +95,8 @@ public sealed class WindowScenesBenchmark : IBenchmark
         }
     }
 
-    static void Measure(WindowHost host, string scene, string? location, (double Ms, double Cpu) floor, string? shots, TextWriter output)
+    /// <summary>Switches to the scene as its button does and lets it settle; gives resident and managed memory then.</summary>
+    static (double Resident, double Managed) Visit(WindowHost host, string scene, string? location)
     {
         bool track = location != null;
         if (track)
@@ -80,10 +113,16 @@ public sealed class WindowScenesBenchmark : IBenchmark
             for (int i = 0; i < 1200 && (host.Runtime.Scenes.Active.Name != scene || host.Runtime.Scenes.IsLoading); i++) host.Step(1f / 60f);
         }
         for (int i = 0; i < Warmup; i++) host.Step(1f / 60f);
+        var process = Process.GetCurrentProcess();
+        return (process.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0);
+    }
+
+    static (double Resident, double Managed) Measure(WindowHost host, string scene, string? location, (double Ms, double Cpu) floor, string? shots, TextWriter output, List<Row> rows)
+    {
+        bool track = location != null;
+        var memory = Visit(host, scene, location);
         if (track) host.Feed.Down(0, new Vector2(1200, 400));
         float carFrom = CarWheel.instance?.rb2d?.Position.X ?? float.NaN;
-        if (Environment.GetEnvironmentVariable("TREKKA_BENCH_DUMP") != null) output.WriteLine($"{scene}: active {host.Runtime.Scenes.Active.Name}, car {CarWheel.instance?.Entity.Name} interactive {CarWheel.instance?.isInteractive} locked {LockTouches.IsLocked()}");
-        if (Environment.GetEnvironmentVariable("TREKKA_BENCH_DUMP") != null) Dump(host.Frame, scene, output);
 
         var before = new List<double>();
         var after = new List<double>();
@@ -130,9 +169,13 @@ public sealed class WindowScenesBenchmark : IBenchmark
         if (track) output.WriteLine($"window-scenes-{scene}-drive: the car went from x {carFrom:0.0} to {carTo:0.0} over the timed frames");
         output.WriteLine($"window-scenes-{scene}-fill: {Coverage(host.Frame):0.00} screens of triangles in the draw list; {host.Renderer.ComposedItems} batches drawn from composed layers");
         output.WriteLine($"window-scenes-{scene}-allocated: {(double)allocated / Math.Max(1, allocatedFrames) / 1024:0.0} KB a frame (goal 2 KB)");
-        var process = Process.GetCurrentProcess();
-        process.Refresh();
-        output.WriteLine($"window-scenes-{scene}-memory: resident {process.WorkingSet64 / 1048576.0:0} MB, managed {GC.GetTotalMemory(false) / 1048576.0:0} MB (goals 300 and 100 MB)");
+        rows.Add(new Row
+        {
+            Scene = scene, Before = msBefore, CpuBefore = cpuB, After = msAfter, CpuAfter = cpuA,
+            AllocatedKb = (double)allocated / Math.Max(1, allocatedFrames) / 1024, Resident = memory.Resident, Managed = memory.Managed,
+            Differing = differing, Largest = largest,
+        });
+        return memory;
     }
 
     /// <summary>The bare window: one camera and one full-screen textured quad, nothing else.</summary>
@@ -165,28 +208,6 @@ public sealed class WindowScenesBenchmark : IBenchmark
         double spent = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds;
         foreach (var e in Entity.FindAll<Camera>(includeInactive: true).Select(c => c.Entity).ToArray()) Entity.Destroy(e);
         return (Median(times), spent / times.Count);
-    }
-
-    static void Dump(DrawList? list, string scene, TextWriter output)
-    {
-        if (list == null) return;
-        foreach (var pass in list.Passes)
-        {
-            output.WriteLine($"{scene} pass target={pass.Target?.Width} vp={pass.Viewport} clear={pass.Clear} {pass.ClearColour} overlay={pass.IsOverlay} items={pass.Items.Count}");
-            var v = pass.Viewport;
-            for (int k = 0; k < pass.Items.Count; k++)
-            {
-                var item = pass.Items[k];
-                double area = 0;
-                for (int t = item.FirstIndex; t + 2 < item.FirstIndex + item.IndexCount; t += 3)
-                    area += ClippedArea(pass.Vertices[pass.Indices[t]].Position, pass.Vertices[pass.Indices[t + 1]].Position, pass.Vertices[pass.Indices[t + 2]].Position, v);
-                var c0 = pass.Vertices[item.FirstVertex].Colour;
-                bool uniform = true;
-                for (int i = item.FirstVertex; i < item.FirstVertex + item.VertexCount; i++) uniform &= pass.Vertices[i].Colour.Equals(c0);
-                if (area / (v.Width * v.Height) < 0.2 && k > 3) continue;
-                output.WriteLine($"  {k} {(item.Owner as Component)?.Entity.Name} tex={item.Texture?.Name}:{item.Texture?.Width}x{item.Texture?.Height} blend={item.State.Blend} st={item.State.Stencil} clip={item.State.Clip} mesh={item.Mesh != null} v={item.VertexCount} screens={area / (v.Width * v.Height):0.00} col={c0.R},{c0.G},{c0.B},{c0.A} uniform={uniform}");
-            }
-        }
     }
 
     static double Median(List<double> values)

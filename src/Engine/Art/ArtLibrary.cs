@@ -8,9 +8,10 @@ namespace Trekka.Engine.Art;
 /// Sprites from the SVG art under content/art, by path without extension ("cars/body"). Each is rasterised
 /// once at the size it is drawn: its own SVG size (pixels at the 1280x720 reference) times <see cref="Scale"/>,
 /// with pixels per unit scaled alike so the sprite keeps its size in the world. Loaded sprites are kept; the
-/// pixels come from the on-disk <see cref="ArtCache"/> when an earlier start drew them.
+/// pixels come from the on-disk <see cref="ArtCache"/> when an earlier start drew them. Between scenes the
+/// resource store lets go of the sprites that nothing holds any more (see <see cref="Weaken"/>).
 /// </summary>
-public sealed class ArtLibrary
+public sealed class ArtLibrary : IKeepsAssets
 {
     readonly Dictionary<string, Sprite?> loaded = new(StringComparer.Ordinal);
 
@@ -22,6 +23,36 @@ public sealed class ArtLibrary
 
     public string Folder { get; }
     public ArtCache Cache { get; }
+
+    readonly List<(string Key, WeakReference<Sprite> Sprite)> weakened = new();
+
+    /// <summary>Sprites loaded and kept now.</summary>
+    public int Kept => loaded.Count(e => e.Value != null);
+
+    /// <summary>First half of letting go of the sprites that nothing else holds: the library holds its sprites
+    /// only weakly until <see cref="Strengthen"/>, with a full collection between the two.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public void Weaken()
+    {
+        weakened.Clear();
+        foreach (var (key, sprite) in loaded)
+            if (sprite != null) weakened.Add((key, new WeakReference<Sprite>(sprite)));
+        foreach (var (key, _) in weakened) loaded.Remove(key);
+    }
+
+    /// <summary>Keeps again the sprites that something still holds; returns how many were let go.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public int Strengthen()
+    {
+        int dropped = 0;
+        foreach (var (key, weak) in weakened)
+        {
+            if (weak.TryGetTarget(out var sprite) && !sprite.IsDestroyed && !sprite.Texture.IsDestroyed) loaded[key] = sprite;
+            else dropped++;
+        }
+        weakened.Clear();
+        return dropped;
+    }
 
     /// <summary>Screen pixels per reference pixel (the frame's height over 720); sprites loaded afterwards are
     /// drawn at it. Sprites loaded at another scale stay as they are (see <see cref="ArtSprite"/>).</summary>

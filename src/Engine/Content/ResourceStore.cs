@@ -105,11 +105,16 @@ public sealed class ResourceStore
     /// something still holds stays cached, so loading it again gives the same object.</summary>
     public int ReleaseUnused()
     {
+        // Other keepers of loaded assets (the art library's rasterised sprites) go the same way.
+        var keepers = Runtime.Current?.ServicesOf<IKeepsAssets>() ?? new List<IKeepsAssets>();
+        foreach (var keeper in keepers) keeper.Weaken();
         Weaken();
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
-        return Strengthen();
+        int dropped = Strengthen();
+        foreach (var keeper in keepers) dropped += keeper.Strengthen();
+        return dropped;
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -184,4 +189,13 @@ public sealed class ResourceStore
         clean = string.Join('/', parts);
         return clean;
     }
+}
+
+/// <summary>A service that keeps loaded assets of its own: between scenes it holds them weakly for one full
+/// collection (<see cref="Weaken"/>), then keeps again those that something still holds (<see cref="Strengthen"/>,
+/// giving how many it let go), as the resource store does with its own.</summary>
+public interface IKeepsAssets
+{
+    void Weaken();
+    int Strengthen();
 }

@@ -94,6 +94,14 @@ public sealed class Runtime : IDisposable
 
     public T? Service<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
+    /// <summary>Every service, whatever type it was set as, that is also a <typeparamref name="T"/> (each once).</summary>
+    public List<T> ServicesOf<T>() where T : class
+    {
+        var found = new List<T>();
+        foreach (var s in services.Values) if (s is T t && !found.Contains(t)) found.Add(t);
+        return found;
+    }
+
     /// <summary>The types under which services are registered.</summary>
     public IReadOnlyCollection<Type> ServiceTypes => services.Keys;
 

@@ -133,7 +133,10 @@ public sealed partial class PhysicsWorld : IEngineModule
         body.Colliders.Clear();
         if (body.Native != null)
         {
+            // The library keeps the slots of removed parts (and what they point at) for reuse: ours go first.
+            foreach (var f in body.Native.FixtureList) f.Tag = null;
             world.Remove(body.Native);
+            body.Native.Tag = null;
             body.Native = null;
         }
     }
@@ -141,7 +144,10 @@ public sealed partial class PhysicsWorld : IEngineModule
     void RemoveFixtures(Collider collider)
     {
         foreach (var f in collider.Fixtures)
+        {
             if (f.Body != null && f.Body.World != null) f.Body.Remove(f);
+            f.Tag = null;
+        }
         collider.Fixtures.Clear();
         if (collider.BuiltBody != null)
         {
@@ -157,6 +163,7 @@ public sealed partial class PhysicsWorld : IEngineModule
     {
         if (joint.Native == null) return;
         if (joint.Native.World != null) world.Remove(joint.Native);
+        joint.Native.Tag = null;
         joint.Native = null;
         joint.Dirty = true;
     }

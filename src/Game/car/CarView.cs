@@ -324,6 +324,28 @@ public sealed class CarView : Behaviour, IPressHandler, IHoverEnterHandler
         }
     }
 
+    /// <summary>The name of the car's child that marks where each kind of part belongs.</summary>
+    public const string MountsObject = "Mounts";
+
+    /// <summary>
+    /// Where a part of this kind goes on the car when it is let go near a world point: the car's child
+    /// "Mounts/<kind>" marks the place, a single point or, with two children of its own, the line between them
+    /// (the point of that line nearest to where the part was let go). Null when the car marks no place for the
+    /// kind; the part then stays where it was let go.
+    /// </summary>
+    public Vector3? MountFor(string kind, Vector3 near)
+    {
+        var mount = Transform.Find(MountsObject + "/" + kind);
+        if (mount == null) return null;
+        if (mount.ChildCount < 2) return mount.Position;
+        var a = mount.GetChild(0).Position;
+        var b = mount.GetChild(1).Position;
+        var ab = b - a;
+        float length = ab.LengthSquared();
+        float t = length < 1e-8f ? 0 : Math.Clamp(Vector3.Dot(near - a, ab) / length, 0, 1);
+        return a + ab * t;
+    }
+
     public void SetEnabledUpgradesColliders(bool value)
     {
         foreach (var part in dragableUpgrades)

@@ -25,7 +25,7 @@ public sealed partial class CarWheel
     /// <summary>On a track the camera stands back so that the car fills this share of a 16:9 screen's width when
     /// it stands, and <see cref="carShareAtSpeed"/> at <see cref="carShareSpeed"/> and over, whatever the car's
     /// size (0: the distances of <see cref="cameraMinDistance"/> and <see cref="cameraMaxDistance"/> alone).</summary>
-    public float carShareStanding = 0.26f, carShareAtSpeed = 0.237f, carShareSpeed = 30f;
+    public float carShareStanding = 0.265f, carShareAtSpeed = 0.242f, carShareSpeed = 30f;
 
     float _carLength;
 
@@ -73,19 +73,20 @@ public sealed partial class CarWheel
         return cam.Orthographic ? cam.OrthographicSize : MathF.Max(0.01f, distance) * MathF.Tan(cam.FieldOfView * MathF.PI / 360f);
     }
 
-    /// <summary>While the car hangs from the finger the camera goes no higher than keeps the road under the car on
-    /// the screen (so the finger's point, which rises with the camera, cannot carry the car away into the sky).</summary>
-    Vector3 HoldRoadInView(Vector3 p)
-    {
-        if (GroundUnderCar() is not float ground) return p;
-        float cap = ground + HalfViewHeight(Transform.Position.Z - p.Z) - RoadMargin;
-        return p.Y > cap ? p with { Y = cap } : p;
-    }
+    /// <summary>The camera goes no higher than keeps the road under the car on the screen: over a crest or a jump
+    /// the car rises in the view while the road stays under it, and a car hanging from the finger cannot be
+    /// carried away into the sky (the finger's point rises with the camera).</summary>
+    Vector3 HoldRoadInView(Vector3 p) => RoadCap(p) is float cap && p.Y > cap ? p with { Y = cap } : p;
+
+    /// <summary>The highest the camera may stand, at its distance, with the road under the car still on the screen.</summary>
+    float? RoadCap(Vector3 p) =>
+        GroundUnderCar() is float ground ? ground + HalfViewHeight(Transform.Position.Z - p.Z) - RoadMargin : null;
 
     /// <summary>
     /// The car's centre stays inside the middle of the view: when the eased follow lags too far behind (a throw,
-    /// a fall) the camera is taken along at once; when its top limit keeps it from rising after a car thrown
-    /// high, it draws back until the car is in view again, and eases in once the car comes down.
+    /// a fall) the camera is taken along at once; when its top limit or the road under the car keeps it from
+    /// rising after a car thrown high, it draws back until the car is in view again, and eases in once the car
+    /// comes down.
     /// </summary>
     Vector3 HoldCarInView(Vector3 p, Vector3 car)
     {
@@ -95,7 +96,10 @@ public sealed partial class CarWheel
         if (car.Y < p.Y - high) p.Y = car.Y + high;
         else if (car.Y > p.Y + high)
         {
-            p.Y = MathF.Min(car.Y - high, MathF.Max(p.Y, cameraMaxTop));
+            // Up after the car no higher than its top limit and than keeps the road on the screen; above that
+            // the camera draws back instead.
+            float top = RoadCap(p) is float cap ? MathF.Min(cameraMaxTop, cap) : cameraMaxTop;
+            p.Y = MathF.Min(car.Y - high, MathF.Max(p.Y, top));
             if (car.Y > p.Y + high && !cam.Orthographic)
             {
                 // Back far enough that the car's height over the camera fits the window.

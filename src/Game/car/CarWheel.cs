@@ -366,7 +366,7 @@ public sealed partial class CarWheel : Behaviour
         float k = Math.Clamp(Clock.PhysicsStep * 8f, 0, 1);
         var p = _mainCamera.Transform.Position;
         p = p + (target - p) * k + cameraOffset;
-        if (_dragging) p = HoldRoadInView(p);
+        p = HoldRoadInView(p);
         if (p.Y > cameraMaxTop) p.Y = cameraMaxTop;
         p = HoldCarInView(p, c);
         _mainCamera.Transform.Position = p;

@@ -30,15 +30,32 @@ public sealed class TranslatedText : Behaviour
 }
 
 /// <summary>A page built into the game (the offline terms and privacy pages): opens at its top, closes with its
-/// button.</summary>
+/// button, and with the back key before anything else the key does.</summary>
 public sealed class BuiltInPage : Behaviour
 {
+    static readonly List<BuiltInPage> open = new();
+
     public ScrollView? scroll;
 
     protected override void OnEnabled()
     {
         if (scroll != null) scroll.VerticalNormalizedPosition = 1;
+        open.Remove(this);
+        open.Add(this);
     }
 
+    protected override void OnDisabled() => open.Remove(this);
+
+    protected override void OnDestroyed() => open.Remove(this);
+
     public void Close() => Entity.SetActive(false);
+
+    /// <summary>Closes the page opened last that is still on screen; false when none is.</summary>
+    public static bool CloseTop()
+    {
+        open.RemoveAll(p => p == null || p.IsDestroyed || !p.Entity.ActiveInHierarchy);
+        if (open.Count == 0) return false;
+        open[^1].Close();
+        return true;
+    }
 }

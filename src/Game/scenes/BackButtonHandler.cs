@@ -22,6 +22,7 @@ public sealed class BackButtonHandler : Behaviour
     {
         string active = Runtime.Current?.Scenes.Active.Name ?? "";
         if (active == ConstantScenes.Splash || active == "Permissions") return;
+        if (BuiltInPage.CloseTop()) return;
         if (UIController.HideActive()) return;
         var scenes = ScenesManager.instance;
         if (scenes == null) return;

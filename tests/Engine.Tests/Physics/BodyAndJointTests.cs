@@ -415,3 +415,45 @@ public class BodyPlacementTests
     }
 
 }
+
+/// <summary>The physics world lets go of what was destroyed: the library keeps the slots of removed parts for
+/// reuse, and those must not keep a destroyed scene (its objects, their pictures) alive.</summary>
+public class DestroyedPhysicsTests
+{
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static List<WeakReference> Build(bool withBodies)
+    {
+        var gone = new List<WeakReference>();
+        for (int i = 0; i < 40; i++)
+        {
+            var e = new Entity("Piece " + i);
+            e.Transform.Position = new Vector3(i * 2, withBodies ? 5 : 0, 0);
+            if (withBodies) e.AddComponent<Body>();
+            e.AddComponent<BoxCollider>().Size = new Vector2(1, 1);
+            gone.Add(new WeakReference(e));
+        }
+        return gone;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static void DestroyAll(List<WeakReference> entities)
+    {
+        foreach (var w in entities) if (w.Target is Entity e) Entity.Destroy(e);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Destroyed_colliders_and_bodies_are_not_kept_alive_by_the_world(bool withBodies)
+    {
+        using var host = CarRig.NewHost();
+        var entities = Build(withBodies);
+        host.Step(5);
+        DestroyAll(entities);
+        host.Step(5);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.Equal(0, entities.Count(w => w.IsAlive));
+    }
+}

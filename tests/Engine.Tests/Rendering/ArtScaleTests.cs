@@ -91,4 +91,20 @@ public class ArtScaleTests : IDisposable
         host.Step();
         Assert.Null(view.Sprite);
     }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    WeakReference LoadAndDrop() => new(library.LoadSprite("plate"));
+
+    [Fact]
+    public void Between_scenes_a_sprite_that_nothing_holds_is_let_go_and_a_held_one_is_kept()
+    {
+        File.WriteAllText(Path.Combine(folder, "art", "held.svg"), Svg);
+        var held = library.LoadSprite("held");
+        var dropped = LoadAndDrop();
+        Trekka.Engine.Content.Resources.ReleaseUnused();
+        Assert.False(dropped.IsAlive, "the sprite nothing holds (and its picture) is let go");
+        Assert.Same(held, library.LoadSprite("held"));
+        // Loaded again, it is drawn again from the disk cache.
+        Assert.NotNull(library.LoadSprite("plate"));
+    }
 }

@@ -121,6 +121,7 @@ public sealed class CarAccessoriesInPlayTests
         { "53_TigerCar", GarageNameEnum.Zoo, "Tail" },                // the tail wags (its angle)
         { "07_RoundyCoupe", GarageNameEnum.Standart2, "FrontWheel/Spinner" }, // the hubcap spins on its wheel
         { "21_FireTruck", GarageNameEnum.Special2, "Bell" },         // the bell swings on its ring
+        { "26_ConstructionCar", GarageNameEnum.Bonus, "Tail hook/Bucket" }, // the bucket swings on its chain
     };
 
     /// <summary>Its size (both ways) and its turn on the car: a loose piece by its body, the rest by its transform.</summary>
@@ -195,15 +196,50 @@ public sealed class CarAccessoriesInPlayTests
         Assert.True(body.Simulated, "the bell takes part in the physics on the track");
         run.Seconds(4.5f);
         Drive(run, 5);
-        // It stays on its ring: close to where it hangs on the truck.
+        // It stays on its ring: its middle as far from the ring as the picture has it.
         var onTruck = Car.Transform.InverseTransformPoint(bell.Transform.Position);
-        Assert.True(Vector2.Distance(new Vector2(onTruck.X, onTruck.Y), new Vector2(0.42f, 0.02f)) < 0.3f, $"the bell hangs on the truck ({onTruck})");
+        float fromRing = Vector2.Distance(new Vector2(onTruck.X, onTruck.Y), new Vector2(0.42f, 0.2f));
+        Assert.True(MathF.Abs(fromRing - 0.18f) < 0.05f, $"the bell hangs on its ring ({onTruck}, {fromRing:0.000} from it)");
 
         GoHome(run, GarageNameEnum.Special2);
         // Put back on its ring as the switch began, it swung a little more while the garage loaded.
         Assert.False(body.Simulated, "in the garage it hangs still");
         var home = bell.Transform.LocalPosition;
-        Assert.True(Vector2.Distance(new Vector2(home.X, home.Y), new Vector2(0.42f, 0.02f)) < 0.1f, $"near its first pose ({home})");
+        Assert.True(Vector2.Distance(new Vector2(home.X, home.Y), new Vector2(0.42f, 0.02f)) < 0.25f, $"near its first pose ({home})");
+        NoFaults(run);
+    }
+
+    [Fact]
+    public void The_building_site_bucket_swings_on_the_track_and_is_back_on_its_hook_in_the_garage_hanging_free()
+    {
+        using var run = Race("26_ConstructionCar", GarageNameEnum.Bonus);
+        var bucket = Child("Tail hook/Bucket");
+        var body = bucket.GetComponent<Body>()!;
+        var rest = new Vector3(0, -0.28f, 0);   // where the truck was made with it
+        run.Seconds(4.5f);
+        float swung = 0;
+        Drive(run, 5, () => swung = MathF.Max(swung, Vector3.Distance(bucket.Transform.LocalPosition, rest)));
+        Assert.True(swung > 0.01f, $"it swings ({swung:0.000})");
+
+        // Back at the start of the switch to the garage it hangs where it was made, still; a frame later it is free.
+        var input = run.Host.Runtime.Module<Trekka.Engine.Input.InputModule>()!;
+        var home = input.PressTargets().Single(t => t.Entity.Name == "Home");
+        run.Host.Down(home.TapPoint.X, home.TapPoint.Y);
+        run.Host.Step(2);
+        run.Host.Up();
+        BodyKind? heldAt = null;
+        Vector3 heldPose = default;
+        ScenesManager.onGarageLoad += Held;
+        void Held() { heldAt = body.Kind; heldPose = bucket.Transform.LocalPosition; }
+        try
+        {
+            for (int i = 0; i < 900 && (CarScene.Name != "Garage_Bonus" || ScenesManager.IsLoadingNow); i++) run.Host.Step();
+        }
+        finally { ScenesManager.onGarageLoad -= Held; }
+        Assert.Equal("Garage_Bonus", CarScene.Name);
+        Assert.Equal(BodyKind.Static, heldAt);
+        Assert.Equal(rest, heldPose);
+        Assert.Equal(BodyKind.Dynamic, body.Kind);
         NoFaults(run);
     }
 

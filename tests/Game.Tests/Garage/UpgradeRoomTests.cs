@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Input;
 using Trekka.Engine.Physics;
 using Trekka.Game.Tests.Foundation;
 
@@ -137,6 +138,32 @@ public sealed class UpgradeRoomTests
         Assert.Null(Stand("Bands").Current);
         Assert.Equal(UpgradePlatformState.Empty, Stand("Bands").platformState);
         Assert.True(Stand("Bands").CheckIsAnyDisposableUpgradeOnCar());
+        Assert.Empty(run.Errors);
+    }
+    /// <summary>The size on screen of what a finger can press of a part, or null while it takes no press.</summary>
+    static Rect? Target(DragableUpgrade part) =>
+        InputModule.Current!.PressTargets().FirstOrDefault(t => t.Entity == part.Entity)?.ScreenRect;
+
+    [Fact]
+    public void Every_part_is_a_target_of_at_least_96_pixels_on_its_stand_and_on_the_car()
+    {
+        using var run = InUpgradeRoom();
+        var small = new List<string>();
+        foreach (var type in new[] { "Roof", "Back", "Balloons", "Bands" })
+            for (int i = 0; i < Stand(type).upgradesKeys.Length; i++)
+            {
+                var part = Ready(run, type);
+                if (Target(part) is not { } onStand) small.Add($"{part.key} takes no press on its stand");
+                else if (onStand.Width < 95.5f || onStand.Height < 95.5f) small.Add($"{part.key} on its stand {onStand.Width:0}x{onStand.Height:0}");
+                Carry(run, part, run.Car.Transform.TransformPoint(new Vector3(0, 0.2f, 0)));
+                run.Seconds(1.2f); // grown to its size on the car
+                if (Target(part) is not { } onCar) small.Add($"{part.key} takes no press on the car");
+                else if (onCar.Width < 95.5f || onCar.Height < 95.5f) small.Add($"{part.key} on the car {onCar.Width:0}x{onCar.Height:0}");
+                // thrown away, so that its stand offers the next one
+                Carry(run, part, new Vector3(0.2f, 2.4f, 0));
+                run.Seconds(1.4f);
+            }
+        Assert.True(small.Count == 0, string.Join("; ", small));
         Assert.Empty(run.Errors);
     }
 }

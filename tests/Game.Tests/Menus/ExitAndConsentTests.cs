@@ -66,6 +66,29 @@ public sealed class ExitAndConsentTests : IDisposable
         Assert.True(Consent.ActiveSelf); // the consent is still to be given
     }
 
+    /// <summary>The back key steps back one page at a time: a built-in page opened from the consent card closes
+    /// before the leave-the-game pop-up comes.</summary>
+    [Theory]
+    [InlineData("Privacy")]
+    [InlineData("Terms")]
+    public void The_back_key_closes_a_built_in_page_before_the_leave_pop_up_comes(string link)
+    {
+        run.Online = false;
+        run.Step(30);
+        run.Tap("Privacy consent/Card/" + link);
+        run.Step(5);
+        var page = ParentsRun.Find($"Privacy consent/{link} page");
+        Assert.True(page.ActiveInHierarchy);
+
+        run.Host.Back();
+        run.Step(40);
+        Assert.False(page.ActiveInHierarchy, "the page is still open");
+        Assert.False(UIController.instance!.exitPopup!.IsOpen, "the leave pop-up came over the page");
+        run.Host.Back();
+        run.Step(40);
+        Assert.True(UIController.instance!.exitPopup!.IsOpen);
+    }
+
     [Fact]
     public void Offline_a_consent_link_shows_the_page_built_into_the_game_in_the_current_language_without_a_gate()
     {

@@ -5,7 +5,8 @@ using Trekka.Game.Tests.Foundation;
 namespace Trekka.Game.Tests.Menus;
 
 /// <summary>The toy houses at the main menu's roadside, played as the title car drives by itself: each one's
-/// teddy fades up as the car comes up to the house and sinks back once the car is there.</summary>
+/// teddy fades up and calls hello as the car comes up to the house, the music going down meanwhile, and sinks back
+/// as the car goes by, the music coming back up.</summary>
 [Collection(DataFolderCollection.Name)]
 public sealed class ToyHouseTests
 {
@@ -22,12 +23,18 @@ public sealed class ToyHouseTests
 
         // A frame at a time until a teddy is all the way up, with its house still ahead of the car.
         ToysHomeController? met = null;
+        var heard = new HashSet<ToysHomeController>();
         for (int frame = 0; frame < 60 * 120 && met == null; frame++)
         {
             run.Host.Step();
+            foreach (var house in houses)
+                if (house.GetComponent<Engine.Audio.SoundSource>()!.IsPlaying) heard.Add(house);
             met = houses.FirstOrDefault(h => Weight(h) >= 0.99f && h.Transform.Position.X > car.Transform.Position.X + 1);
         }
         Assert.True(met != null, $"no teddy came up ahead of the car (car at {car.Transform.Position.X:0.0})");
+        var music = GameRun.Named("Music").GetComponent<Engine.Audio.SoundSource>()!;
+        Assert.Equal(0.4f, music.Volume, 2);
+        Assert.True(heard.Contains(met!), "the teddy's hello is not heard");
         run.Host.Step(20);
         Assert.True(Bear(met!) > 1.5f, $"the teddy stayed behind the roof ({Bear(met):0.00})");
         // Then until it is all the way down again: the car is going by the house by then.
@@ -37,6 +44,7 @@ public sealed class ToyHouseTests
         Assert.InRange(car.Transform.Position.X - met.Transform.Position.X, -2f, 6f);
         run.Host.Step(2);
         Assert.True(Bear(met) < 0.5f, "the teddy sank back");
+        Assert.Equal(1f, music.Volume, 2);
         Assert.Empty(run.Game.Errors);
     }
 }

@@ -98,4 +98,35 @@ public sealed class CarInViewTests
         Assert.True(off == 0, $"the car was off the screen {off} of {flight} frames of its flight (up to y {top:0.0})");
         Assert.Empty(run.Faults.Select(f => f.Message));
     }
+
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void Driving_the_whole_road_over_its_crests_and_jumps_keeps_the_road_under_the_car_on_the_screen(string scene, string location)
+    {
+        using var run = new RaceRun(scene, location);
+        run.WaitForTrack();
+        WaitForEngine(run);
+        var faults = new List<string>();
+        int frames = 0;
+        float highest = 0;
+        run.Host.Down(1200, 400);
+        for (int frame = 0; frame < 150 * 60 && !(EndOfRace.instance?.isFinished ?? false); frame++)
+        {
+            run.Host.Step();
+            // The loop frames its whole ring on purpose; the finish frames its photo.
+            if (Entity.FindAll<LoopScript>().Any(l => l.InLoop)) continue;
+            var car = CarBody.Position;
+            if (RoadUnder(car) is not { } road) continue;
+            frames++;
+            highest = MathF.Max(highest, car.Y - road.Y);
+            if (!Inside(OnScreen(car))) faults.Add($"x {car.X:0.0}: the car {car.Y - road.Y:0.0} over the road is off the screen");
+            else if (!Inside(OnScreen(road))) faults.Add($"x {car.X:0.0}: the road {car.Y - road.Y:0.0} under the car is off the screen at {OnScreen(road).Y:0}");
+        }
+        run.Host.Up();
+        Assert.True(EndOfRace.instance?.isFinished, $"the car reached the finish (x {CarBody.Position.X:0})");
+        Assert.True(faults.Count == 0, $"{faults.Count} of {frames} frames, the first: {string.Join("; ", faults.Take(3))}; the car rose to {highest:0.0} over the road");
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
 }

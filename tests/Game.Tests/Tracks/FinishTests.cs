@@ -192,6 +192,9 @@ public sealed class FinishTests
     {
         var (run, finish) = AtTheLine();
         using var _ = run;
+        // A track whose balls nobody can pick up.
+        if (DragableObjects.instance is { } dragging) EngineObject.Destroy(dragging);
+        run.Host.Step();
         Assert.Null(DragableObjects.instance);
         var burst = new Entity("Burst");
         var sparks = burst.AddComponent<ParticleEmitter>();

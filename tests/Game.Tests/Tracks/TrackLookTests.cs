@@ -1,5 +1,6 @@
 using System.Numerics;
 using Trekka.Engine;
+using Trekka.Engine.Content;
 using Trekka.Engine.Physics;
 using Trekka.Engine.Rendering;
 using Trekka.Engine.Shapes;
@@ -188,17 +189,20 @@ public sealed class TrackLookTests
         var shares = new List<(float At, float Share)> { (CarBody.Position.X, CarShare()) };
         run.Host.Down(1200, 400);
         // On the road up to the finish, which frames its own photo; a car thrown high, and the ride around a loop,
-        // are drawn back from on purpose, to keep the road and the whole ring in view.
+        // are drawn back from on purpose, to keep the road and the whole ring in view: the car counts on its wheels.
         float finish = run.Generator.FinishTrackPiece!.Transform.Position.X;
-        for (int i = 0; i < 40 && CarBody.Position.X < finish; i++)
+        int landed = 0; // frames since the car was last off its wheels or around a loop (the camera eases back in)
+        for (int frame = 0; frame < 20 * 60 && CarBody.Position.X < finish; frame++)
         {
-            run.Seconds(0.5f);
+            run.Host.Step();
             var car = CarBody.Position;
             bool looping = Entity.FindAll<LoopScript>().Any(l => l.InLoop);
-            if (car.X < finish && !looping && RoadUnder(car) is { } road && car.Y - road.Y < 2.5f) shares.Add((car.X, CarShare()));
+            bool onWheels = !looping && RoadUnder(car) is { } road && car.Y - road.Y < 1.6f;
+            landed = onWheels ? landed + 1 : 0;
+            if (frame % 30 == 0 && car.X < finish && landed > 60) shares.Add((car.X, CarShare()));
         }
         run.Host.Up();
-        Assert.True(shares.Count > 20, $"{shares.Count} looks on the road");
+        Assert.True(shares.Count > 10, $"{shares.Count} looks on the road");
         var outside = shares.Where(s => s.Share is < 0.22f or > 0.28f).ToList();
         Assert.True(outside.Count == 0, $"{outside.Count} of {shares.Count} looks outside 22–28%: " +
             string.Join(", ", outside.Take(8).Select(s => $"x {s.At:0} {s.Share:P0}")) + $" (all {shares.Min(s => s.Share):P0}..{shares.Max(s => s.Share):P0})");
@@ -230,6 +234,42 @@ public sealed class TrackLookTests
             }
         }
         Assert.True(seen > 10, $"{seen} trail points over the road");
+        Assert.True(faults.Count == 0, string.Join("; ", faults));
+        Assert.Empty(run.Faults.Select(f => f.Message));
+    }
+
+    /// <summary>How opaque a sprite's picture is at a world point (its own pixel, whatever the camera sees).</summary>
+    static float PictureAlpha(SpriteView view, Vector2 world)
+    {
+        var local = view.Transform.InverseTransformPoint(new Vector3(world, view.Transform.Position.Z));
+        return view.Sprite!.PixelAt(new Vector2(local.X, local.Y)).A / 255f;
+    }
+
+    [Theory]
+    [InlineData("City", "Japan")]
+    [InlineData("City_Xmas", "Xmas")]
+    [InlineData("City_Halloween", "Halloween")]
+    public void The_water_lies_under_the_bridge_with_no_soil_between_and_leaves_the_deck_whole(string scene, string location)
+    {
+        using var run = new RaceRun(scene, location);
+        run.WaitForTrack();
+        // The land's bridge piece, laid out of the way of the road.
+        var bridge = Spawn.Copy(Resources.Load<Entity>($"Tracks/{location}/Pieces/Bridge")!);
+        bridge.Transform.Position = new Vector3(2000, 0, 0);
+        run.Host.Step(2);
+        var ground = bridge.GetComponentInChildren<TrackGround>()!;
+        var pond = bridge.Transform.Find("Pond")!.Entity.GetComponent<SpriteView>()!;
+        var at = bridge.Transform.Position;
+        var faults = new List<string>();
+        foreach (float x in new[] { 17f, 20f, 23f })
+        {
+            float deck = at.Y + ground.HeightAt(x);
+            // The road's own bands (0.35 deep) stay as they are; the pond's picture starts under them.
+            if (PictureAlpha(pond, new Vector2(at.X + x, deck - 0.15f)) > 0.05f) faults.Add($"x {x}: the pond covers the road");
+            // From under the deck down a unit: the space under the bridge, then the water, never the soil.
+            for (float y = deck - 0.45f; y > deck - 1.45f; y -= 0.1f)
+                if (PictureAlpha(pond, new Vector2(at.X + x, y)) < 0.95f) { faults.Add($"x {x}: soil shows {deck - y:0.00} under the deck"); break; }
+        }
         Assert.True(faults.Count == 0, string.Join("; ", faults));
         Assert.Empty(run.Faults.Select(f => f.Message));
     }

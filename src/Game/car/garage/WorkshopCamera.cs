@@ -25,6 +25,9 @@ public sealed class WorkshopCamera : Behaviour
     /// <summary>The height of the floor line the wheels stand on; the zoom keeps it where it is on the screen.</summary>
     public float groundY = -1.11f;
 
+    /// <summary>Other things that keep their place on the screen as the frame zooms (the ceiling chain).</summary>
+    public Entity?[] keepOnScreen = Array.Empty<Entity?>();
+
     Camera? _camera;
     Vector3 _restPosition;
     List<(Transform Stand, Vector3 Unzoomed)>? _stands;
@@ -43,7 +46,9 @@ public sealed class WorkshopCamera : Behaviour
     protected override void OnFrame() => Fit();
 
     /// <summary>The stands of the garage's rooms, shown or not.</summary>
-    static IEnumerable<Transform> Stands() =>
+    IEnumerable<Transform> Stands() => RoomStands().Concat(keepOnScreen.OfType<Entity>().Select(e => e.Transform)).Distinct();
+
+    static IEnumerable<Transform> RoomStands() =>
         Entity.FindAll<StickerPlatform>(includeInactive: true).Select(p => p.Transform)
             .Concat(Entity.FindAll<WheelPlatform>(includeInactive: true).Select(p => p.Transform))
             .Concat(Entity.FindAll<UpgradePlatform>(includeInactive: true).Select(p => p.Transform.Parent).OfType<Transform>())

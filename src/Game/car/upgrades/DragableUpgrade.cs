@@ -140,6 +140,9 @@ public sealed class DragableUpgrade : Behaviour, IPressHandler, IReleaseHandler,
             return;
         }
         var attach = AttachWorld();
+        // Each kind of part has its own place on the car (on the roof, at the rear ...), wherever on the car
+        // a small finger lets go of it, so that nothing covers the driver's face.
+        if (view.MountFor(type, attach) is { } mount) hit = new Vector2(mount.X, mount.Y);
         var here = Transform.Position;
         var target = new Vector3(hit.X - attach.X + here.X, hit.Y - attach.Y + here.Y, here.Z);
         if (_sortingGroup != null) _sortingGroup.SortingOrder -= DragSortingRaise;
