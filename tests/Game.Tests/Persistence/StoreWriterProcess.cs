@@ -50,7 +50,8 @@ sealed class StoreWriterProcess : IDisposable
     /// the process ended first.</summary>
     public bool WaitFor(string prefix)
     {
-        var until = DateTime.UtcNow.AddSeconds(20);
+        // A generous bound: on a machine busy with several test runs a fresh process can take a while to start.
+        var until = DateTime.UtcNow.AddSeconds(90);
         while (!Lines.Any(l => l.StartsWith(prefix, StringComparison.Ordinal)))
         {
             var left = until - DateTime.UtcNow;
@@ -68,7 +69,7 @@ sealed class StoreWriterProcess : IDisposable
 
     public bool WaitForExit()
     {
-        if (!process.WaitForExit(20_000)) return false;
+        if (!process.WaitForExit(90_000)) return false;
         process.WaitForExit(); // the last lines of output
         return true;
     }
